@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Driftwall.App.Cli;
+
+/// <summary>The options of a run of the program (the settings window, the wallpaper, or a scripted run).</summary>
+public sealed class RunOptions
+{
+    public bool Headless { get; set; }
+    public string? ScriptPath { get; set; }
+    public float? FixedDt { get; set; }
+    public int? ScreenWidth { get; set; }
+    public int? ScreenHeight { get; set; }
+    public string? StorePath { get; set; }
+    public bool? Act { get; set; }
+    public bool Wallpaper { get; set; }
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int? FpsCap { get; set; }
+    public bool? HasGyroscope { get; set; }
+    public string? Device { get; set; }
+
+    /// <summary>Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--wallpaper": o.Wallpaper = true; break;
+                case "--script": o.ScriptPath = Value(); break;
+                case "--store": o.StorePath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
+                case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
+                case "--fps": o.FpsCap = ParseInt(arg, Value(), 1, 1000); break;
+                case "--screen":
+                    var (w, h) = ParseSize(Value());
+                    o.ScreenWidth = w;
+                    o.ScreenHeight = h;
+                    break;
+                case "--act": o.Act = ParseBool(arg, Value(), "true", "false"); break;
+                case "--gyro": o.HasGyroscope = ParseBool(arg, Value(), "yes", "no"); break;
+                case "--device":
+                    var device = Value();
+                    if (device is not ("phone" or "tablet" or "desktop"))
+                    {
+                        throw new UsageException($"--device must be phone, tablet or desktop, not '{device}'");
+                    }
+                    o.Device = device;
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
+            }
+        }
+        return o;
+    }
+
+    public static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new UsageException($"--screen wants WIDTHxHEIGHT between 16 and 16384 pixels, like 1080x2400, not '{text}'");
+    }
+
+    private static float ParseSeconds(string name, string text)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0 && s <= 10)
+        {
+            return s;
+        }
+        throw new UsageException($"{name} wants a frame duration in seconds above 0 and at most 10, not '{text}'");
+    }
+
+    private static int ParseInt(string name, string text, int min, int max)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
+        {
+            return n;
+        }
+        throw new UsageException($"{name} wants a whole number from {min} to {max}, not '{text}'");
+    }
+
+    private static bool ParseBool(string name, string text, string yes, string no)
+    {
+        if (text == yes)
+        {
+            return true;
+        }
+        if (text == no)
+        {
+            return false;
+        }
+        throw new UsageException($"{name} wants {yes} or {no}, not '{text}'");
+    }
+}
