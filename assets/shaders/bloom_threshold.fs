@@ -1,0 +1,17 @@
+#version 330
+// Bloom pass 0: keep what is brighter than "_FadeAmount", fading in softly above it.
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec4 _MainTex_TexelSize;
+uniform float _FadeAmount;
+out vec4 finalColor;
+
+void main()
+{
+    vec2 o = _MainTex_TexelSize.xy * 0.5;
+    vec3 c = (texture(texture0, fragTexCoord + vec2(-o.x, -o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, -o.y)).rgb
+        + texture(texture0, fragTexCoord + vec2(-o.x, o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, o.y)).rgb) * 0.25;
+    float brightness = max(c.r, max(c.g, c.b));
+    float keep = smoothstep(_FadeAmount, _FadeAmount + 0.25, brightness) * max(brightness - _FadeAmount, 0.0) / max(brightness, 1e-4);
+    finalColor = vec4(c * keep, 1.0);
+}

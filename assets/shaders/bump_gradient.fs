@@ -1,0 +1,23 @@
+#version 330
+// Upward-facing surface shows "_Color", downward-facing "_Color2", blended smoothly, so colour follows every ripple.
+#include "lighting.glsl"
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 _Color;
+uniform vec4 _Color2;
+uniform vec4 _Spec;
+uniform float _Shininess;
+out vec4 finalColor;
+
+void main()
+{
+    vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
+    vec3 V = normalize(viewPos - fragPosition);
+    float t = smoothstep(-0.9, 0.9, normalize(fragNormal).y);
+    vec3 albedo = mix(toLinear(_Color2.rgb), toLinear(_Color.rgb), t) * toLinear(fragColor.rgb);
+    float shininess = mix(4.0, 256.0, clamp(_Shininess, 0.0, 1.0));
+    vec3 colour = albedo * diffuseLight(N, fragPosition) + toLinear(_Spec.rgb) * specularLight(N, fragPosition, V, shininess);
+    finalColor = vec4(toSrgb(colour), mix(_Color2.a, _Color.a, t));
+}

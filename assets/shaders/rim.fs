@@ -1,0 +1,19 @@
+#version 330
+#include "lighting.glsl"
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 _Color;
+uniform vec4 _RimColor;
+uniform float _RimPower;
+out vec4 finalColor;
+
+void main()
+{
+    vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
+    vec3 V = normalize(viewPos - fragPosition);
+    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
+    vec3 colour = albedo * diffuseLight(N, fragPosition) + toLinear(_RimColor.rgb) * rimFactor(N, V, _RimPower) * _RimColor.a;
+    finalColor = vec4(toSrgb(colour), _Color.a);
+}
