@@ -11,7 +11,7 @@ internal sealed class Probe : Component
     public Probe? Partner;
     public List<SceneObject> Targets = new();
     public Node[] Nodes = [];
-    public Material? SharedThing;
+    public SharedAsset? SharedThing;
     public Action<Probe>? EachFrame;
 
     private void Note(string moment) => Journal.Add($"{Label}.{moment}");
@@ -30,7 +30,7 @@ internal sealed class Probe : Component
 }
 
 /// <summary>A stand-in for a shared asset: instantiation must not copy it.</summary>
-internal sealed class Material
+internal sealed class SharedAsset
 {
     public string Name = "shared";
 }

@@ -60,6 +60,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Sets the flag without firing a moment; used while a loader builds objects outside any world.</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Object is not null && Object.ActiveInHierarchy && !Destroyed;
 

@@ -4,10 +4,10 @@ namespace Driftwall.Engine.Tests.Scene;
 
 public class TemplateTests
 {
-    private static (SceneObject template, Probe top, Probe leaf, SceneObject outside, Material shared) BuildTemplate()
+    private static (SceneObject template, Probe top, Probe leaf, SceneObject outside, SharedAsset shared) BuildTemplate()
     {
         var outside = new SceneObject("outside");
-        var shared = new Material();
+        var shared = new SharedAsset();
         var template = new SceneObject("Tpl");
         var arm = new SceneObject("Arm");
         arm.Node.SetParent(template.Node);

@@ -1,0 +1,324 @@
+using System.Text.Json;
+
+namespace Driftwall.Engine;
+
+/// <summary>
+/// The assets of a folder: materials (materials/NAME.json), textures (textures/NAME.png),
+/// templates (wallpapers/NAME.json, or templates/NAME.json) and generated meshes. Each asset is
+/// loaded once and shared, so a colour written into a material shows on every object using it.
+/// Asset names are checked before any file is opened: nothing outside the folder is ever read.
+/// </summary>
+public sealed class AssetLibrary : IAssetSource
+{
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 32,
+    };
+
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ImageResource> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly ComponentRegistry _registry;
+
+    public AssetLibrary(string root, ComponentRegistry registry)
+    {
+        Root = Path.GetFullPath(root);
+        _registry = registry;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Mesh generators by name; a mesh field may name one ("sphere") or give its settings.</summary>
+    public Dictionary<string, Func<IReadOnlyDictionary<string, float>, Mesh>> Generators { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Textures made by the program (normal maps and the like), found by name before any file.</summary>
+    public Dictionary<string, ImageResource> MadeTextures { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Material> LoadedMaterials => _materials;
+
+    public object? Find(Type kind, string name)
+    {
+        if (kind == typeof(Material))
+        {
+            return Material(name);
+        }
+        if (typeof(ImageResource).IsAssignableFrom(kind))
+        {
+            return Texture(name);
+        }
+        if (kind == typeof(Mesh))
+        {
+            return Generate(name, new Dictionary<string, float>());
+        }
+        if (kind == typeof(SceneObject))
+        {
+            return Template(name);
+        }
+        return null;
+    }
+
+    public Mesh? Generate(string generator, IReadOnlyDictionary<string, float> settings)
+    {
+        if (!Generators.TryGetValue(generator, out var make))
+        {
+            return null;
+        }
+        var key = generator + string.Concat(settings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $";{p.Key}={p.Value:R}"));
+        if (!_meshes.TryGetValue(key, out var mesh))
+        {
+            mesh = make(settings);
+            if (string.IsNullOrEmpty(mesh.Name))
+            {
+                mesh.Name = generator;
+            }
+            _meshes[key] = mesh;
+        }
+        return mesh;
+    }
+
+    public Material? Material(string name)
+    {
+        if (_materials.TryGetValue(name, out var loaded))
+        {
+            return loaded;
+        }
+        var path = PathOf("materials", name, ".json");
+        if (path is null)
+        {
+            return null;
+        }
+        var file = Relative(path);
+        using var doc = ParseFile(file, path);
+        var json = doc.RootElement;
+        if (!json.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String)
+        {
+            throw new SceneFileException(file, "", "a material file holds {\"shader\": \"Name\", \"properties\": {...}}");
+        }
+        var material = new Material(shader.GetString()!, name);
+        foreach (var member in json.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "shader":
+                    break;
+                case "queue":
+                    material.RenderQueue = member.Value.TryGetInt32(out var q) ? q : throw new SceneFileException(file, "queue", "wants a whole number");
+                    break;
+                case "properties":
+                    foreach (var p in member.Value.EnumerateObject())
+                    {
+                        SetProperty(file, material, p);
+                    }
+                    break;
+                default:
+                    throw new SceneFileException(file, "", $"unknown material key '{member.Name}'");
+            }
+        }
+        _materials[name] = material;
+        return material;
+    }
+
+    private void SetProperty(string file, Material material, JsonProperty p)
+    {
+        var where = $"properties.{p.Name}";
+        switch (p.Value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                material.SetFloat(p.Name, p.Value.GetSingle());
+                break;
+            case JsonValueKind.String when p.Value.GetString()!.StartsWith('#'):
+                var colour = default(Colour);
+                if (!ColourText.TryRead(p.Value.GetString()![1..], ref colour))
+                {
+                    throw new SceneFileException(file, where, $"'{p.Value.GetString()}' is not a colour");
+                }
+                material.SetColour(p.Name, colour);
+                break;
+            case JsonValueKind.String:
+                var texture = Texture(p.Value.GetString()!) ?? throw new SceneFileException(file, where, $"no texture named '{p.Value.GetString()}'");
+                material.SetTexture(p.Name, texture);
+                break;
+            case JsonValueKind.Array when p.Value.GetArrayLength() is 2 or 3 or 4:
+                var v = p.Value.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new SceneFileException(file, where, "wants numbers")).ToArray();
+                material.SetVector(p.Name, new System.Numerics.Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0));
+                break;
+            default:
+                throw new SceneFileException(file, where, "a property is a number, a \"#colour\", a texture name or a list of 2 to 4 numbers");
+        }
+    }
+
+    public ImageResource? Texture(string name)
+    {
+        if (MadeTextures.TryGetValue(name, out var made))
+        {
+            return made;
+        }
+        if (_textures.TryGetValue(name, out var loaded))
+        {
+            return loaded;
+        }
+        var path = PathOf("textures", name, ".png");
+        if (path is null)
+        {
+            return null;
+        }
+        var texture = Engine.Texture.FromFile(path);
+        texture.Name = name;
+        _textures[name] = texture;
+        return texture;
+    }
+
+    /// <summary>A template by name; templates may name other templates, but never in a circle.</summary>
+    public SceneObject? Template(string name)
+    {
+        if (_templates.TryGetValue(name, out var loaded))
+        {
+            return loaded;
+        }
+        var path = PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
+        if (path is null)
+        {
+            return null;
+        }
+        var file = Relative(path);
+        if (!_loadingTemplates.Add(name))
+        {
+            throw new SceneFileException(file, "", $"template '{name}' refers back to itself through other templates");
+        }
+        try
+        {
+            var template = new SceneFileLoader(_registry, this).LoadTemplate(file, File.ReadAllText(path));
+            if (template.Name != name)
+            {
+                // A template's name is its identifier (what the store remembers), so it must match its file.
+                throw new SceneFileException(file, template.Name, $"the template's name must match its file name '{name}'");
+            }
+            if (name == "Config")
+            {
+                throw new SceneFileException(file, template.Name, "no template may be called Config: the store keeps the selection under that key");
+            }
+            _templates[name] = template;
+            return template;
+        }
+        finally
+        {
+            _loadingTemplates.Remove(name);
+        }
+    }
+
+    /// <summary>Loads a scene file (scenes/NAME.json) into root objects that are not yet in a world.</summary>
+    public IReadOnlyList<SceneObject> Scene(string name)
+    {
+        var path = PathOf("scenes", name, ".json") ?? throw new FileNotFoundException($"no scene named '{name}' under {Root}");
+        return new SceneFileLoader(_registry, this).LoadScene(Relative(path), File.ReadAllText(path));
+    }
+
+    /// <summary>The names of the files of one kind (e.g. "wallpapers"), sorted.</summary>
+    public IReadOnlyList<string> Names(string folder, string extension)
+    {
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+        return Directory.EnumerateFiles(dir, "*" + extension, SearchOption.TopDirectoryOnly)
+            .Select(p => Path.GetFileNameWithoutExtension(p))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>
+    /// The file for an asset name, or null when there is none. Names are plain: letters, digits,
+    /// spaces, '_', '-', '.' and '/' between folder names; anything that could climb out of the
+    /// asset folder is refused.
+    /// </summary>
+    public string? PathOf(string folder, string name, string extension)
+    {
+        if (!IsSafeName(name))
+        {
+            throw new SceneFileException(Path.Combine("assets", folder), "", $"'{name}' is not an asset name (letters, digits, space, _ - . and / only; no '..')");
+        }
+        var baseDir = Path.GetFullPath(Path.Combine(Root, folder)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(baseDir, name + extension));
+        if (!full.StartsWith(baseDir, StringComparison.Ordinal))
+        {
+            throw new SceneFileException(Path.Combine("assets", folder), "", $"'{name}' points outside the asset folder");
+        }
+        return File.Exists(full) ? full : null;
+    }
+
+    public static bool IsSafeName(string name)
+    {
+        if (name.Length is 0 or > 200 || name.StartsWith('/') || name.EndsWith('/'))
+        {
+            return false;
+        }
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+        }
+        foreach (var ch in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is ' ' or '_' or '-' or '.' or '/'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private string Relative(string path) => Path.Combine("assets", Path.GetRelativePath(Root, path));
+
+    private static JsonDocument ParseFile(string file, string path)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(File.ReadAllText(path), DocumentOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new SceneFileException(file, "", "the file must hold one JSON object");
+            }
+            return doc;
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(file, e.LineNumber is long line ? $"line {line + 1}" : "", "not valid JSON");
+        }
+    }
+
+    /// <summary>
+    /// Loads every scene, template and material file, stopping at the first error. Returns the
+    /// number of files checked.
+    /// </summary>
+    public int ValidateAll()
+    {
+        var count = 0;
+        foreach (var name in Names("materials", ".json"))
+        {
+            Material(name);
+            count++;
+        }
+        foreach (var folder in new[] { "wallpapers", "templates" })
+        {
+            foreach (var name in Names(folder, ".json"))
+            {
+                Template(name);
+                count++;
+            }
+        }
+        foreach (var name in Names("scenes", ".json"))
+        {
+            Scene(name);
+            count++;
+        }
+        return count;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Driftwall.Engine;
+
+/// <summary>Where scene files get their assets: materials, meshes, textures and templates, by name.</summary>
+public interface IAssetSource
+{
+    /// <summary>
+    /// The asset of the wanted kind with this name, or null when there is none. A name that could
+    /// reach outside the asset folder is refused with an exception.
+    /// </summary>
+    object? Find(Type kind, string name);
+
+    /// <summary>A mesh made by a generator, e.g. { "generator": "sphere", "segments": 48 }.</summary>
+    Mesh? Generate(string generator, IReadOnlyDictionary<string, float> settings);
+}

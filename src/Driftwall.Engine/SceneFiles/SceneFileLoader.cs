@@ -1,0 +1,707 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Driftwall.Engine;
+
+/// <summary>
+/// Builds object trees from scene files: JSON (comments and trailing commas allowed) holding either
+/// <c>{"objects": [...]}</c> (a scene's roots) or <c>{"template": {...}}</c> (one template).
+/// </summary>
+/// <remarks>
+/// An object is <c>{"name", "active", "tag", "layer", "position", "euler", "scale", "components",
+/// "children"}</c>; a component is <c>{"type": "Name", "enabled": true, field: value, ...}</c>.
+/// Field values follow the field's type: numbers, texts, flags, enum names, vectors as arrays,
+/// colours as "#RRGGBBAA", objects as "@Root/Path", components as "@Root/Path:Type" (or just the
+/// path for the field's own type), templates, materials, textures and meshes by asset name,
+/// curves and gradients as small objects, lists as arrays, plain records as objects.
+/// Objects are all built first and fields filled afterwards, so a reference may point forward.
+/// Anything unknown is an error naming the file and the place in it; nothing is guessed.
+/// </remarks>
+public sealed class SceneFileLoader
+{
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+
+    private readonly ComponentRegistry _registry;
+    private readonly IAssetSource _assets;
+
+    public SceneFileLoader(ComponentRegistry registry, IAssetSource assets)
+    {
+        _registry = registry;
+        _assets = assets;
+    }
+
+    /// <summary>Loads a scene file's root objects (not yet in any world).</summary>
+    public IReadOnlyList<SceneObject> LoadScene(string file, string text)
+    {
+        using var doc = Parse(file, text);
+        if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneFileException(file, "", "a scene file holds {\"objects\": [...]}");
+        }
+        return Build(file, objects.EnumerateArray().ToList());
+    }
+
+    /// <summary>Loads a template file's one object tree.</summary>
+    public SceneObject LoadTemplate(string file, string text)
+    {
+        using var doc = Parse(file, text);
+        if (!doc.RootElement.TryGetProperty("template", out var template) || template.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneFileException(file, "", "a template file holds {\"template\": {...}}");
+        }
+        return Build(file, [template])[0];
+    }
+
+    private static JsonDocument Parse(string file, string text)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(text, DocumentOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new SceneFileException(file, "", "the file must hold one JSON object");
+            }
+            return doc;
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(file, e.LineNumber is long line ? $"line {line + 1}" : "", $"not valid JSON: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    private sealed record PendingComponent(Component Component, JsonElement Json, string Where);
+
+    private sealed class Context(string file)
+    {
+        public string File { get; } = file;
+        public List<SceneObject> Roots { get; } = new();
+        public List<PendingComponent> Pending { get; } = new();
+    }
+
+    private List<SceneObject> Build(string file, List<JsonElement> roots)
+    {
+        var context = new Context(file);
+        foreach (var json in roots)
+        {
+            context.Roots.Add(BuildObject(context, json, null, ""));
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var root in context.Roots)
+        {
+            if (!names.Add(root.Name))
+            {
+                throw new SceneFileException(file, root.Name, "two root objects have this name, so paths to them are ambiguous");
+            }
+        }
+        foreach (var pending in context.Pending)
+        {
+            FillFields(context, pending);
+        }
+        return context.Roots;
+    }
+
+    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneFileException(context.File, parentPath, "an object must be a JSON object");
+        }
+        var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        var where = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal) || name.Contains(':', StringComparison.Ordinal))
+        {
+            throw new SceneFileException(context.File, where, "every object needs a \"name\" without '/' or ':'");
+        }
+        foreach (var member in json.EnumerateObject())
+        {
+            if (!ObjectKeys.Contains(member.Name))
+            {
+                throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
+            }
+        }
+        var obj = new SceneObject(name);
+        if (json.TryGetProperty("active", out var active))
+        {
+            obj.SetActiveSilently(ReadBool(context, where, "active", active));
+        }
+        if (json.TryGetProperty("tag", out var tag))
+        {
+            obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new SceneFileException(context.File, where, "\"tag\" must be a text");
+        }
+        if (json.TryGetProperty("layer", out var layer))
+        {
+            obj.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and < 32
+                ? l : throw new SceneFileException(context.File, where, "\"layer\" must be a whole number from 0 to 31");
+        }
+        if (json.TryGetProperty("position", out var position))
+        {
+            obj.Node.LocalPosition = (Vector3)ConvertValue(context, where + " position", typeof(Vector3), position)!;
+        }
+        if (json.TryGetProperty("euler", out var euler))
+        {
+            obj.Node.LocalEuler = (Vector3)ConvertValue(context, where + " euler", typeof(Vector3), euler)!;
+        }
+        if (json.TryGetProperty("rotation", out var rotation))
+        {
+            obj.Node.LocalRotation = (Quaternion)ConvertValue(context, where + " rotation", typeof(Quaternion), rotation)!;
+        }
+        if (json.TryGetProperty("scale", out var scale))
+        {
+            obj.Node.LocalScale = scale.ValueKind == JsonValueKind.Number
+                ? new Vector3(scale.GetSingle())
+                : (Vector3)ConvertValue(context, where + " scale", typeof(Vector3), scale)!;
+        }
+        if (parent is not null)
+        {
+            parent.Node.AttachChildForCopy(obj.Node);
+        }
+        if (json.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneFileException(context.File, where, "\"components\" must be a list");
+            }
+            foreach (var c in components.EnumerateArray())
+            {
+                obj.ComponentList.Add(BuildComponent(context, c, obj, where));
+            }
+        }
+        if (json.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneFileException(context.File, where, "\"children\" must be a list");
+            }
+            var childNames = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var c in children.EnumerateArray())
+            {
+                var child = BuildObject(context, c, obj, where);
+                if (!childNames.Add(child.Name))
+                {
+                    throw new SceneFileException(context.File, where + "/" + child.Name, "two children of one object have this name, so paths to them are ambiguous");
+                }
+            }
+        }
+        return obj;
+    }
+
+    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
+        {
+            throw new SceneFileException(context.File, where, "a component is {\"type\": \"Name\", ...fields}");
+        }
+        var typeName = typeJson.GetString()!;
+        if (!_registry.TryGet(typeName, out var type))
+        {
+            throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'");
+        }
+        var component = (Component)Activator.CreateInstance(type)!;
+        component.Object = owner;
+        if (json.TryGetProperty("enabled", out var enabled))
+        {
+            component.SetEnabledSilently(ReadBool(context, where, "enabled", enabled));
+        }
+        context.Pending.Add(new PendingComponent(component, json.Clone(), $"{where}:{typeName}"));
+        return component;
+    }
+
+    private void FillFields(Context context, PendingComponent pending)
+    {
+        var type = pending.Component.GetType();
+        foreach (var member in pending.Json.EnumerateObject())
+        {
+            if (member.Name is "type" or "enabled")
+            {
+                continue;
+            }
+            var where = $"{pending.Where}.{member.Name}";
+            var target = SettableMember.Find(type, member.Name)
+                ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
+            target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
+        }
+    }
+
+    // ---------------------------------------------------------------- values
+
+    private object? ConvertValue(Context context, string where, Type type, JsonElement json)
+    {
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && nullable is null)
+            {
+                throw Fail(context, where, $"cannot be null (it is a {type.Name})");
+            }
+            return null;
+        }
+        type = nullable ?? type;
+        if (type == typeof(string))
+        {
+            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Fail(context, where, "wants a text");
+        }
+        if (type == typeof(bool))
+        {
+            return ReadBool(context, where, "", json);
+        }
+        if (type == typeof(float) || type == typeof(double) || type == typeof(int) || type == typeof(long))
+        {
+            return ReadNumber(context, where, type, json);
+        }
+        if (type.IsEnum)
+        {
+            if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: true, out var e) && Enum.IsDefined(type, e!))
+            {
+                return e;
+            }
+            throw Fail(context, where, $"wants one of {string.Join(", ", Enum.GetNames(type))}");
+        }
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Rect))
+        {
+            return ReadVector(context, where, type, json);
+        }
+        if (type == typeof(Colour))
+        {
+            return ReadColour(context, where, json);
+        }
+        if (type == typeof(SceneObject) || type == typeof(Node) || typeof(Component).IsAssignableFrom(type))
+        {
+            return ReadReference(context, where, type, json);
+        }
+        if (type == typeof(Curve))
+        {
+            return ReadCurve(context, where, json);
+        }
+        if (type == typeof(Gradient))
+        {
+            return ReadGradient(context, where, json);
+        }
+        if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object)
+        {
+            return ReadGeneratedMesh(context, where, json);
+        }
+        if (type == typeof(Material) || type == typeof(Mesh) || typeof(ImageResource).IsAssignableFrom(type))
+        {
+            if (json.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(context, where, $"wants the name of a {type.Name.ToLowerInvariant()} asset");
+            }
+            var name = json.GetString()!;
+            return FindAsset(context, where, type, name);
+        }
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var items = ReadList(context, where, elementType, json);
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i], i);
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadList(context, where, elementType, json))
+            {
+                list.Add(item);
+            }
+            return list;
+        }
+        if (json.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !type.IsAbstract)
+        {
+            return ReadPlainRecord(context, where, type, json);
+        }
+        throw Fail(context, where, $"fields of type {type.Name} cannot be set from a scene file");
+    }
+
+    private List<object?> ReadList(Context context, string where, Type elementType, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail(context, where, "wants a list");
+        }
+        var items = new List<object?>();
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            items.Add(ConvertValue(context, $"{where}[{i++}]", elementType, item));
+        }
+        return items;
+    }
+
+    private object ReadPlainRecord(Context context, string where, Type type, JsonElement json)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var member in json.EnumerateObject())
+        {
+            var target = SettableMember.Find(type, member.Name)
+                ?? throw Fail(context, where, $"unknown field '{member.Name}' of {type.Name}");
+            target.Set(record, ConvertValue(context, $"{where}.{member.Name}", target.Type, member.Value));
+        }
+        return record;
+    }
+
+    private object FindAsset(Context context, string where, Type type, string name)
+    {
+        object? asset;
+        try
+        {
+            asset = _assets.Find(type, name);
+        }
+        catch (SceneFileException e)
+        {
+            throw Fail(context, where, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            throw Fail(context, where, $"asset '{name}' cannot be loaded: {e.Message}");
+        }
+        return asset ?? throw Fail(context, where, $"no {KindName(type)} asset named '{name}'");
+    }
+
+    private static string KindName(Type type) =>
+        type == typeof(SceneObject) ? "template" : typeof(ImageResource).IsAssignableFrom(type) ? "texture" : type.Name.ToLowerInvariant();
+
+    private Mesh ReadGeneratedMesh(Context context, string where, JsonElement json)
+    {
+        string? generator = null;
+        var settings = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var member in json.EnumerateObject())
+        {
+            if (member.Name == "generator" && member.Value.ValueKind == JsonValueKind.String)
+            {
+                generator = member.Value.GetString();
+            }
+            else if (member.Value.ValueKind == JsonValueKind.Number)
+            {
+                settings[member.Name] = member.Value.GetSingle();
+            }
+            else
+            {
+                throw Fail(context, where, $"mesh setting '{member.Name}' must be a number");
+            }
+        }
+        if (generator is null)
+        {
+            throw Fail(context, where, "a generated mesh is {\"generator\": \"sphere\", settings...}");
+        }
+        try
+        {
+            return _assets.Generate(generator, settings) ?? throw Fail(context, where, $"no mesh generator named '{generator}'");
+        }
+        catch (ArgumentException e)
+        {
+            throw Fail(context, where, $"mesh generator '{generator}': {e.Message}");
+        }
+    }
+
+    private object? ReadReference(Context context, string where, Type type, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(context, where, "wants a reference such as \"@Root/Child\"");
+        }
+        var text = json.GetString()!;
+        if (!text.StartsWith('@'))
+        {
+            if (type == typeof(SceneObject))
+            {
+                return FindAsset(context, where, typeof(SceneObject), text);
+            }
+            throw Fail(context, where, $"'{text}' is not a reference; write \"@Root/Path\"");
+        }
+        var path = text[1..];
+        string? componentName = null;
+        var colon = path.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            componentName = path[(colon + 1)..];
+            path = path[..colon];
+        }
+        var obj = ResolvePath(context, path) ?? throw Fail(context, where, $"no object at '{path}' in this file");
+        if (type == typeof(SceneObject))
+        {
+            return componentName is null ? obj : throw Fail(context, where, "wants an object, not a component");
+        }
+        if (type == typeof(Node))
+        {
+            return obj.Node;
+        }
+        foreach (var c in obj.ComponentList)
+        {
+            if (type.IsInstanceOfType(c) && (componentName is null || c.GetType().Name == componentName))
+            {
+                return c;
+            }
+        }
+        throw Fail(context, where, $"'{path}' has no {componentName ?? type.Name}");
+    }
+
+    private static SceneObject? ResolvePath(Context context, string path)
+    {
+        var parts = path.Split('/');
+        SceneObject? current = null;
+        foreach (var root in context.Roots)
+        {
+            if (root.Name == parts[0])
+            {
+                current = root;
+                break;
+            }
+        }
+        for (var i = 1; current is not null && i < parts.Length; i++)
+        {
+            SceneObject? next = null;
+            foreach (var child in current.Node.ChildList)
+            {
+                if (child.Object.Name == parts[i])
+                {
+                    next = child.Object;
+                    break;
+                }
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    private static Curve ReadCurve(Context context, string where, JsonElement json)
+    {
+        var curve = new Curve();
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(context, where, "a curve is {\"keys\": [[time, value, in, out], ...], \"pre\": \"Clamp\", \"post\": \"Clamp\"}");
+        }
+        foreach (var member in json.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "keys":
+                    if (member.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        throw Fail(context, where, "\"keys\" must be a list");
+                    }
+                    foreach (var key in member.Value.EnumerateArray())
+                    {
+                        var v = Numbers(context, where + ".keys", key, 2, 4);
+                        if (curve.AddKey(new CurveKey(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0)) < 0)
+                        {
+                            throw Fail(context, where, $"two keys at time {v[0].ToString(CultureInfo.InvariantCulture)}");
+                        }
+                    }
+                    break;
+                case "pre":
+                    curve.PreWrap = WrapOf(context, where, member.Value);
+                    break;
+                case "post":
+                    curve.PostWrap = WrapOf(context, where, member.Value);
+                    break;
+                default:
+                    throw Fail(context, where, $"unknown curve key '{member.Name}'");
+            }
+        }
+        return curve;
+    }
+
+    private static CurveWrap WrapOf(Context context, string where, JsonElement json) =>
+        json.ValueKind == JsonValueKind.String && Enum.TryParse<CurveWrap>(json.GetString(), ignoreCase: true, out var wrap)
+            ? wrap
+            : throw Fail(context, where, $"a wrap mode is one of {string.Join(", ", Enum.GetNames<CurveWrap>())}");
+
+    private static Gradient ReadGradient(Context context, string where, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(context, where, "a gradient is {\"colours\": [[\"#RRGGBB\", time], ...], \"alphas\": [[alpha, time], ...]}");
+        }
+        var colours = new List<GradientColourKey>();
+        var alphas = new List<GradientAlphaKey>();
+        foreach (var member in json.EnumerateObject())
+        {
+            if (member.Value.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail(context, where, $"\"{member.Name}\" must be a list");
+            }
+            foreach (var key in member.Value.EnumerateArray())
+            {
+                if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2)
+                {
+                    throw Fail(context, where, "each gradient key is [value, time]");
+                }
+                var time = key[1].ValueKind == JsonValueKind.Number ? key[1].GetSingle() : throw Fail(context, where, "a key's time must be a number");
+                switch (member.Name)
+                {
+                    case "colours":
+                        colours.Add(new GradientColourKey(ReadColour(context, where, key[0]), time));
+                        break;
+                    case "alphas":
+                        alphas.Add(new GradientAlphaKey(key[0].ValueKind == JsonValueKind.Number ? key[0].GetSingle() : throw Fail(context, where, "an alpha must be a number"), time));
+                        break;
+                    default:
+                        throw Fail(context, where, $"unknown gradient key '{member.Name}'");
+                }
+            }
+        }
+        var gradient = new Gradient();
+        gradient.SetKeys(colours.ToArray(), alphas.ToArray());
+        return gradient;
+    }
+
+    private static Colour ReadColour(Context context, string where, JsonElement json)
+    {
+        if (json.ValueKind == JsonValueKind.String)
+        {
+            var text = json.GetString()!;
+            var colour = new Colour(float.NaN, 0, 0, 0);
+            if (ColourText.TryRead(text.StartsWith('#') ? text[1..] : text, ref colour))
+            {
+                return colour;
+            }
+            throw Fail(context, where, $"'{text}' is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
+        }
+        var v = Numbers(context, where, json, 3, 4);
+        return new Colour(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+    }
+
+    private static object ReadVector(Context context, string where, Type type, JsonElement json)
+    {
+        if (type == typeof(Vector2))
+        {
+            var v = Numbers(context, where, json, 2, 2);
+            return new Vector2(v[0], v[1]);
+        }
+        if (type == typeof(Vector3))
+        {
+            var v = Numbers(context, where, json, 3, 3);
+            return new Vector3(v[0], v[1], v[2]);
+        }
+        if (type == typeof(Vector4))
+        {
+            var v = Numbers(context, where, json, 4, 4);
+            return new Vector4(v[0], v[1], v[2], v[3]);
+        }
+        if (type == typeof(Rect))
+        {
+            var v = Numbers(context, where, json, 4, 4);
+            return new Rect(v[0], v[1], v[2], v[3]);
+        }
+        var q = Numbers(context, where, json, 3, 4);
+        return q.Length == 3 ? Rotations.FromEuler(new Vector3(q[0], q[1], q[2])) : Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+    }
+
+    private static float[] Numbers(Context context, string where, JsonElement json, int min, int max)
+    {
+        if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
+        {
+            throw Fail(context, where, min == max ? $"wants a list of {min} numbers" : $"wants a list of {min} to {max} numbers");
+        }
+        var values = new float[json.GetArrayLength()];
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
+            {
+                throw Fail(context, where, "wants finite numbers");
+            }
+            values[i++] = item.GetSingle();
+        }
+        return values;
+    }
+
+    private static object ReadNumber(Context context, string where, Type type, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Number)
+        {
+            throw Fail(context, where, $"wants a number");
+        }
+        if (type == typeof(int))
+        {
+            return json.TryGetInt32(out var i) ? i : throw Fail(context, where, "wants a whole number");
+        }
+        if (type == typeof(long))
+        {
+            return json.TryGetInt64(out var l) ? l : throw Fail(context, where, "wants a whole number");
+        }
+        var d = json.GetDouble();
+        if (!double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d)))
+        {
+            throw Fail(context, where, "the number is out of range");
+        }
+        return type == typeof(float) ? (object)(float)d : d;
+    }
+
+    private static bool ReadBool(Context context, string where, string key, JsonElement json) => json.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Fail(context, where, key.Length == 0 ? "wants true or false" : $"\"{key}\" wants true or false"),
+    };
+
+    private static SceneFileException Fail(Context context, string where, string problem) => new(context.File, where, problem);
+
+    /// <summary>A public field, or a public property with a public setter, that a scene file may set.</summary>
+    private sealed class SettableMember
+    {
+        private readonly FieldInfo? _field;
+        private readonly PropertyInfo? _property;
+
+        private SettableMember(FieldInfo? field, PropertyInfo? property)
+        {
+            _field = field;
+            _property = property;
+            Type = field?.FieldType ?? property!.PropertyType;
+        }
+
+        public Type Type { get; }
+
+        public void Set(object target, object? value)
+        {
+            if (_field is not null)
+            {
+                _field.SetValue(target, value);
+            }
+            else
+            {
+                _property!.SetValue(target, value);
+            }
+        }
+
+        public static SettableMember? Find(Type type, string name)
+        {
+            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            if (field is not null && !field.IsInitOnly && field.DeclaringType != typeof(Component))
+            {
+                return new SettableMember(field, null);
+            }
+            var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+            if (property is not null && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
+                && property.DeclaringType != typeof(Component))
+            {
+                return new SettableMember(null, property);
+            }
+            return null;
+        }
+    }
+}
