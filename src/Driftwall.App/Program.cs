@@ -15,6 +15,7 @@ internal static class Program
           driftwall --wallpaper [options]      run the wallpaper itself
           driftwall --headless --script FILE   run a script without a window
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
+          driftwall validate [--assets DIR]    check every scene, wallpaper and material file
 
         options:
           --headless          no window and no GPU
@@ -37,6 +38,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "prefs")
             {
                 return PrefsCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "validate")
+            {
+                return ValidateCommand.Run(args, stdout, stderr);
             }
             if (args.Contains("--help") || args.Contains("-h"))
             {

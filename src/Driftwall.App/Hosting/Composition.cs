@@ -24,6 +24,13 @@ public static class Composition
         return world;
     }
 
+    /// <summary>The asset library of a folder, with every component type and mesh generator the scenes may name.</summary>
+    public static AssetLibrary AssetLibrary(string root)
+    {
+        var library = new AssetLibrary(root, ComponentTypes.All());
+        return library;
+    }
+
     public static IPreferenceStore OpenStore(RunOptions options, EngineLog log)
     {
         var path = options.StorePath ?? PreferenceStorePaths.DefaultPath();

@@ -1,0 +1,43 @@
+using Driftwall.App.Hosting;
+using Driftwall.Engine;
+
+namespace Driftwall.App.Cli;
+
+/// <summary>`driftwall validate [--assets DIR]`: loads every scene, wallpaper and material file; stops at the first error.</summary>
+public static class ValidateCommand
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        string? folder = null;
+        for (var i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--assets" && i + 1 < args.Count)
+            {
+                folder = args[++i];
+            }
+            else
+            {
+                stderr.WriteLine("usage: driftwall validate [--assets DIR]");
+                return 2;
+            }
+        }
+        var root = AssetFolder.Locate(folder);
+        if (!Directory.Exists(root))
+        {
+            stderr.WriteLine($"driftwall: no asset folder at {root}");
+            return 1;
+        }
+        try
+        {
+            var library = Composition.AssetLibrary(root);
+            var count = library.ValidateAll();
+            stdout.WriteLine($"assets OK: {count} files under {root}");
+            return 0;
+        }
+        catch (SceneFileException e)
+        {
+            stderr.WriteLine($"driftwall: {e.Message}");
+            return 1;
+        }
+    }
+}
