@@ -1,5 +1,6 @@
 #version 330
-// Bloom pass 0: keep what is brighter than "_FadeAmount", fading in softly above it.
+// Bloom pass 0: keep what is brighter than "_FadeAmount". The excess counts squared, so
+// highlights glow while mid-tones above the threshold add only a trace and don't wash out.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform vec4 _MainTex_TexelSize;
@@ -12,6 +13,7 @@ void main()
     vec3 c = (texture(texture0, fragTexCoord + vec2(-o.x, -o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, -o.y)).rgb
         + texture(texture0, fragTexCoord + vec2(-o.x, o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, o.y)).rgb) * 0.25;
     float brightness = max(c.r, max(c.g, c.b));
-    float keep = smoothstep(_FadeAmount, _FadeAmount + 0.25, brightness) * max(brightness - _FadeAmount, 0.0) / max(brightness, 1e-4);
+    float excess = max(brightness - _FadeAmount, 0.0) / max(1.0 - _FadeAmount, 1e-3);
+    float keep = excess * excess / max(brightness, 1e-4);
     finalColor = vec4(c * keep, 1.0);
 }

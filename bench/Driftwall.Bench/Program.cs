@@ -1,19 +1,13 @@
 namespace Driftwall.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench/Driftwall.Bench -- NAME [args]`.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var name = args.Length > 0 ? args[0] : "frame-loop";
-        var rest = args.Skip(1).ToArray();
-        switch (name)
+        if (args.Length > 0 && args[0] == "render")
         {
-            case "frame-loop":
-                return FrameLoopBench.Run(rest);
-            default:
-                Console.Error.WriteLine($"unknown benchmark '{name}'; known: frame-loop");
-                return 2;
+            return RenderBench.Run(args[1..]);
         }
+        return 0;
     }
 }

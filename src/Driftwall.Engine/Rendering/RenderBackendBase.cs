@@ -148,12 +148,23 @@ public abstract class RenderBackendBase : IRenderBackend
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsActiveAndEnabled && ComponentTypeInfo.Of(c.GetType()).UsesCameraRendered)
+            if (c.IsActiveAndEnabled && IsImageEffect(c.GetType()))
             {
                 _effects.Add(c);
             }
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> EffectTypes = new();
+
+    /// <summary>Whether a component type overrides the after-render moment (looked up once per type).</summary>
+    internal static bool IsImageEffect(Type type) => EffectTypes.GetOrAdd(type, static t =>
+    {
+        var m = t.GetMethod(nameof(Component.OnCameraRendered),
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            [typeof(RenderImage), typeof(RenderImage)]);
+        return m is not null && m.DeclaringType != typeof(Component);
+    });
 
     private void DrawCameraContents(Camera camera, RenderImage image, Rect rect, RenderScene scene)
     {

@@ -1,0 +1,126 @@
+using Driftwall.Engine;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using PixelFormat = Raylib_cs.PixelFormat;
+using MatrixMode = Raylib_cs.MatrixMode;
+
+namespace Driftwall.Render;
+
+/// <summary>
+/// The GPU side of a render target: a colour texture and, when asked, a 24-bit depth renderbuffer.
+/// A 4-sample target draws into multisampled renderbuffers and is resolved into the texture just
+/// before something reads it.
+/// </summary>
+internal sealed unsafe class GpuTarget : IDisposable
+{
+    private readonly uint _msFbo;
+    private readonly uint _msColour;
+    private readonly uint _msDepth;
+    private readonly uint _depth;
+    private bool _needsResolve;
+
+    public GpuTarget(int width, int height, int depthBits, ColourFormat format, int samples)
+    {
+        Width = width;
+        Height = height;
+        Samples = samples;
+        var gl = GlFunctions.Gl;
+        var pixelFormat = format == ColourFormat.RgbaFloat128 ? PixelFormat.UncompressedR32G32B32A32 : PixelFormat.UncompressedR8G8B8A8;
+        Texture = Rlgl.LoadTexture(null, width, height, pixelFormat, 1);
+        gl.BindTexture(TextureTarget.Texture2D, Texture);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+
+        Fbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Fbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Texture, 0);
+        if (samples == 1 && depthBits > 0)
+        {
+            _depth = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
+            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, DepthFormat(depthBits), (uint)width, (uint)height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _depth);
+        }
+        Check(gl, "colour target");
+
+        if (samples > 1)
+        {
+            _msFbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _msFbo);
+            _msColour = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msColour);
+            var internalFormat = format == ColourFormat.RgbaFloat128 ? InternalFormat.Rgba32f : InternalFormat.Rgba8;
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, internalFormat, (uint)width, (uint)height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColour);
+            if (depthBits > 0)
+            {
+                _msDepth = gl.GenRenderbuffer();
+                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msDepth);
+                gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, DepthFormat(depthBits), (uint)width, (uint)height);
+                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _msDepth);
+            }
+            Check(gl, $"{samples}-sample target");
+        }
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Samples { get; }
+
+    /// <summary>The single-sample framebuffer around <see cref="Texture"/>.</summary>
+    public uint Fbo { get; }
+
+    public uint Texture { get; }
+
+    /// <summary>The framebuffer draws go into.</summary>
+    public uint DrawFbo => Samples > 1 ? _msFbo : Fbo;
+
+    /// <summary>Called when something draws into the target; a multisampled one then needs a resolve before it is read.</summary>
+    public void MarkDrawn() => _needsResolve = Samples > 1;
+
+    /// <summary>The texture to sample, resolved first when draws went into the multisampled buffers.</summary>
+    public uint ReadableTexture(uint restoreFbo)
+    {
+        if (_needsResolve)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var gl = GlFunctions.Gl;
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _msFbo);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Fbo);
+            gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            // Leaving the read binding on the multisampled buffer makes later reads come back black.
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, restoreFbo);
+            _needsResolve = false;
+        }
+        return Texture;
+    }
+
+    private static InternalFormat DepthFormat(int bits) => bits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24;
+
+    private static void Check(GL gl, string what)
+    {
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            throw new InvalidOperationException($"the GPU refused a {what}: {status}");
+        }
+    }
+
+    public void Dispose()
+    {
+        var gl = GlFunctions.Gl;
+        Rlgl.DrawRenderBatchActive();
+        gl.DeleteFramebuffer(Fbo);
+        if (_msFbo != 0) gl.DeleteFramebuffer(_msFbo);
+        if (_msColour != 0) gl.DeleteRenderbuffer(_msColour);
+        if (_msDepth != 0) gl.DeleteRenderbuffer(_msDepth);
+        if (_depth != 0) gl.DeleteRenderbuffer(_depth);
+        Rlgl.UnloadTexture(Texture);
+    }
+}

@@ -1,0 +1,66 @@
+using Driftwall.Engine;
+using Raylib_cs;
+using TextureWrap = Driftwall.Engine.TextureWrap;
+
+namespace Driftwall.Render;
+
+/// <summary>A texture uploaded from a PNG file or from pixels made in code.</summary>
+internal sealed unsafe class GpuTexture : IDisposable
+{
+    public GpuTexture(Texture2D texture, int version)
+    {
+        Texture = texture;
+        Version = version;
+    }
+
+    public Texture2D Texture { get; }
+    public int Version { get; }
+
+    public static GpuTexture Upload(Engine.Texture source)
+    {
+        Image image;
+        if (source.FilePath is not null)
+        {
+            if (!File.Exists(source.FilePath))
+            {
+                throw new FileNotFoundException($"texture '{source.Name}': {source.FilePath} does not exist");
+            }
+            image = Raylib.LoadImage(source.FilePath);
+            if (image.Data == null)
+            {
+                throw new InvalidDataException($"texture '{source.Name}': {source.FilePath} is not a readable picture");
+            }
+        }
+        else
+        {
+            var pixels = source.Pixels!;
+            image = new Image
+            {
+                Width = source.Width,
+                Height = source.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+                Data = Raylib.MemAlloc((uint)pixels.Length),
+            };
+            fixed (byte* p = pixels)
+            {
+                Buffer.MemoryCopy(p, image.Data, pixels.Length, pixels.Length);
+            }
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (source.Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        Raylib.SetTextureWrap(texture, source.Wrap == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        return new GpuTexture(texture, source.Version);
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+}

@@ -1,0 +1,918 @@
+using System.Numerics;
+using Driftwall.Engine;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using PixelFormat = Raylib_cs.PixelFormat;
+using MatrixMode = Raylib_cs.MatrixMode;
+using Colour = Driftwall.Engine.Colour;
+using Material = Driftwall.Engine.Material;
+using EngineMesh = Driftwall.Engine.Mesh;
+using EngineTexture = Driftwall.Engine.Texture;
+using Rect = Driftwall.Engine.Rect;
+
+namespace Driftwall.Render;
+
+/// <summary>
+/// Draws the engine's frame with Raylib-cs. Converts the left-handed, y-up, +z-forward world once,
+/// in the projection (and by treating clockwise triangles as front faces); uploads meshes once and
+/// only positions and normals after that; writes material properties into uniforms by name with
+/// locations looked up once per shader; runs full-screen passes and the UI through Raylib's batch.
+/// </summary>
+/// <remarks>
+/// Needs an open window (<see cref="RenderWindow"/>). Between <c>World.Step</c> and
+/// <see cref="RenderWindow.Present"/> the finished frame is still in the back buffer; that is when
+/// <see cref="SaveScreenshot"/> reads it.
+/// </remarks>
+public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
+{
+    private readonly ShaderLibrary _shaders;
+    private readonly FontSet _fonts;
+    private readonly ShaderDefinition _copy;
+    private readonly ShaderDefinition _uiShape;
+    private readonly ShaderDefinition _uiText;
+    private readonly Texture2D _white;
+    private readonly Texture2D _black;
+    private readonly Texture2D _flatNormal;
+    private readonly Vector4[] _pointPos = new Vector4[4];
+    private readonly Vector3[] _pointColour = new Vector3[4];
+    private readonly Rect[] _clipStack = new Rect[16];
+    private byte[] _readBuffer = [];
+    private GpuTarget? _screenTarget;
+    private int _windowWidth;
+    private int _windowHeight;
+
+    private uint _boundFbo;
+    private int _boundWidth;
+    private int _boundHeight;
+    private Matrix4x4 _viewProjection;
+    private Vector3 _viewPosition;
+    private long _cameraStamp;
+    private int _pointCount;
+    private Vector3 _dirDirection;
+    private Vector3 _dirColour;
+    private Vector3 _ambient;
+    private float _time;
+    private Rect _cameraRect;
+    private bool _framePending;
+
+    public RaylibBackend(string assetsFolder)
+    {
+        _shaders = new ShaderLibrary(Path.Combine(assetsFolder, "shaders"));
+        _fonts = new FontSet(Path.Combine(assetsFolder, "fonts", "DejaVuSans.ttf"));
+        _copy = _shaders.Get("Driftwall/Copy");
+        _uiShape = _shaders.Get("Driftwall/UiShape");
+        _uiText = _shaders.Get("Driftwall/UiTextSdf");
+        _white = SolidTexture(new Color(255, 255, 255, 255));
+        _black = SolidTexture(new Color(0, 0, 0, 255));
+        _flatNormal = SolidTexture(new Color(128, 128, 255, 255));
+    }
+
+    /// <summary>Mesh uploads after the first (only positions and normals); a benchmark and test figure.</summary>
+    public long VertexUploads { get; private set; }
+
+    public long DrawCalls { get; private set; }
+
+    /// <summary>Whether the last frame went through an off-screen image because the screen is bigger than the window.</summary>
+    public bool ScreenIsOffscreen => _screenTarget is not null;
+
+    /// <summary>The window's framebuffer size; when it differs from the engine's screen the frame is drawn off-screen and scaled to fit.</summary>
+    internal void SetWindowSize(int width, int height)
+    {
+        _windowWidth = width;
+        _windowHeight = height;
+    }
+
+    internal bool FramePending => _framePending;
+
+    internal void FramePresented() => _framePending = false;
+
+    private static Texture2D SolidTexture(Color colour)
+    {
+        var image = Raylib.GenImageColor(2, 2, colour);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return t;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    protected override void BeginFrame(World world)
+    {
+        var screen = world.Screen;
+        var offscreen = _windowWidth > 0 && (_windowWidth != screen.Width || _windowHeight != screen.Height);
+        if (offscreen)
+        {
+            if (_screenTarget is null || _screenTarget.Width != screen.Width || _screenTarget.Height != screen.Height)
+            {
+                _screenTarget?.Dispose();
+                _screenTarget = new GpuTarget(screen.Width, screen.Height, 24, ColourFormat.Default, 1);
+            }
+        }
+        else if (_screenTarget is not null)
+        {
+            _screenTarget.Dispose();
+            _screenTarget = null;
+        }
+        _time = (float)world.Clock.Time;
+        if (!_framePending)
+        {
+            Raylib.BeginDrawing();
+            _framePending = true;
+        }
+    }
+
+    protected override void EndFrame(World world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_screenTarget is null)
+        {
+            Bind(Screen);
+            return;
+        }
+        // The screen is bigger than the window: show the whole of it, scaled to fit.
+        BindFramebuffer(0, _windowWidth, _windowHeight);
+        Raylib.ClearBackground(Color.Black);
+        var scale = MathF.Min((float)_windowWidth / _screenTarget.Width, (float)_windowHeight / _screenTarget.Height);
+        var w = _screenTarget.Width * scale;
+        var h = _screenTarget.Height * scale;
+        var texture = TextureStruct(_screenTarget.ReadableTexture(0), _screenTarget.Width, _screenTarget.Height);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, _screenTarget.Width, -_screenTarget.Height),
+            new Rectangle((_windowWidth - w) * 0.5f, (_windowHeight - h) * 0.5f, w, h), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------------------------------------------------------------- targets
+
+    private void Bind(RenderImage image)
+    {
+        if (image is ScreenImage)
+        {
+            if (_screenTarget is not null)
+            {
+                _screenTarget.MarkDrawn();
+                BindFramebuffer(_screenTarget.DrawFbo, _screenTarget.Width, _screenTarget.Height);
+            }
+            else
+            {
+                BindFramebuffer(0, image.Width, image.Height);
+            }
+            return;
+        }
+        var target = Gpu(image);
+        target.MarkDrawn();
+        BindFramebuffer(target.DrawFbo, target.Width, target.Height);
+    }
+
+    private void BindFramebuffer(uint fbo, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFunctions.Gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        _boundFbo = fbo;
+        _boundWidth = width;
+        _boundHeight = height;
+        Rlgl.Viewport(0, 0, width, height);
+        Ortho(width, height);
+    }
+
+    private static void Ortho(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static GpuTarget Gpu(RenderImage image)
+    {
+        if (image is not RenderTarget rt)
+        {
+            throw new InvalidOperationException($"{image} is not a render target the backend can draw into");
+        }
+        if (rt.NativeHandle is GpuTarget existing)
+        {
+            return existing;
+        }
+        var made = new GpuTarget(rt.Width, rt.Height, rt.DepthBits, rt.Format, rt.AntiAliasing);
+        rt.NativeHandle = made;
+        rt.MarkInUse();
+        return made;
+    }
+
+    /// <summary>The texture id to sample an image with (resolving a multisampled target first).</summary>
+    private uint TextureOf(ImageResource image)
+    {
+        switch (image)
+        {
+            case EngineTexture t:
+                return GpuTextureOf(t).Texture.Id;
+            case ScreenImage:
+                if (_screenTarget is null)
+                {
+                    throw new InvalidOperationException("the window's own buffer cannot be read as a texture; draw into a render target instead");
+                }
+                return _screenTarget.ReadableTexture(_boundFbo);
+            case RenderImage r:
+                return Gpu(r).ReadableTexture(_boundFbo);
+            default:
+                throw new InvalidOperationException($"{image} cannot be sampled");
+        }
+    }
+
+    private static GpuTexture GpuTextureOf(EngineTexture t)
+    {
+        if (t.NativeHandle is GpuTexture g && g.Version == t.Version)
+        {
+            return g;
+        }
+        t.NativeHandle?.Dispose();
+        var made = GpuTexture.Upload(t);
+        t.NativeHandle = made;
+        return made;
+    }
+
+    private static Texture2D TextureStruct(uint id, int width, int height) =>
+        new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    // ---------------------------------------------------------------- cameras and meshes
+
+    protected override void BeginCamera(Camera camera, RenderImage target, Rect pixelRect, RenderScene scene)
+    {
+        Bind(target);
+        _cameraRect = pixelRect;
+        Rlgl.Viewport((int)pixelRect.X, (int)pixelRect.Y, (int)pixelRect.Width, (int)pixelRect.Height);
+        _viewProjection = camera.WorldToCamera * Projection(camera);
+        _viewPosition = camera.Node.Position;
+        _cameraStamp++;
+        GatherLights(scene);
+    }
+
+    /// <summary>
+    /// Projection straight from the left-handed camera space (x right, y up, z forward) to OpenGL
+    /// clip space: w = z, depth −1 at the near plane and +1 at the far one. This is the one place the
+    /// handedness changes; it also mirrors winding, so clockwise triangles become front faces.
+    /// </summary>
+    internal static Matrix4x4 Projection(Camera camera)
+    {
+        var half = camera.HalfExtent;
+        float n = camera.NearClip, f = camera.FarClip;
+        var m = new Matrix4x4 { M11 = 1f / half.X, M22 = 1f / half.Y };
+        if (camera.Orthographic)
+        {
+            m.M33 = 2f / (f - n);
+            m.M43 = -(f + n) / (f - n);
+            m.M44 = 1f;
+        }
+        else
+        {
+            m.M33 = (f + n) / (f - n);
+            m.M34 = 1f;
+            m.M43 = -2f * f * n / (f - n);
+        }
+        return m;
+    }
+
+    private void GatherLights(RenderScene scene)
+    {
+        _ambient = Linear(scene.AmbientColour);
+        _dirDirection = new Vector3(0, -1, 0);
+        _dirColour = Vector3.Zero;
+        _pointCount = 0;
+        var haveDirectional = false;
+        var lights = scene.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!light.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (light.Kind == LightKind.Directional && !haveDirectional)
+            {
+                haveDirectional = true;
+                _dirDirection = light.Node.Forward;
+                _dirColour = Linear(light.Colour) * light.Intensity;
+            }
+            else if (light.Kind == LightKind.Point && _pointCount < 4)
+            {
+                var p = light.Node.Position;
+                _pointPos[_pointCount] = new Vector4(p, MathF.Max(light.Range, 1e-3f));
+                _pointColour[_pointCount] = Linear(light.Colour) * light.Intensity;
+                _pointCount++;
+            }
+        }
+    }
+
+    private static Vector3 Linear(Colour c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+
+    protected override void ClearTarget(Colour colour, bool clearColour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var gl = GlFunctions.Gl;
+        var r = _cameraRect;
+        var whole = r.X <= 0 && r.Y <= 0 && r.Width >= _boundWidth && r.Height >= _boundHeight;
+        if (!whole)
+        {
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor((int)r.X, (int)r.Y, (uint)r.Width, (uint)r.Height);
+        }
+        gl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        gl.DepthMask(true);
+        gl.Clear(clearColour ? ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit : ClearBufferMask.DepthBufferBit);
+        if (!whole)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+        }
+    }
+
+    protected override void DrawBackground(Material material)
+    {
+        var def = _shaders.Get(material.ShaderName, material);
+        var pass = def.Passes[0];
+        var r = _cameraRect;
+        Rlgl.DrawRenderBatchActive();
+        Ortho((int)r.Width, (int)r.Height);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(pass.Shader);
+        ApplyBatchMaterial(pass, material);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, -1), new Rectangle(0, 0, r.Width, r.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Ortho(_boundWidth, _boundHeight);
+        DrawCalls++;
+    }
+
+    protected override void DrawMesh(EngineMesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld)
+    {
+        var def = _shaders.Get(material.ShaderName, material);
+        var pass = def.Passes[0];
+        var gpu = GpuMeshOf(mesh);
+        var chunks = gpu.ChunksOf(subMesh);
+        if (chunks.Length == 0)
+        {
+            return;
+        }
+        var gl = GlFunctions.Gl;
+        Rlgl.EnableShader(pass.Id);
+        if (pass.LightStamp != _cameraStamp)
+        {
+            pass.LightStamp = _cameraStamp;
+            UploadCameraUniforms(pass);
+        }
+        // Raylib uploads a Matrix4x4 as it stands, which GLSL reads as column-vector maths: our
+        // row-vector matrices go over transposed. The normal matrix (inverse transposed) therefore
+        // goes over as the plain inverse.
+        Rlgl.SetUniformMatrix(pass.LocMvp, Matrix4x4.Transpose(localToWorld * _viewProjection));
+        if (pass.LocModel >= 0)
+        {
+            Rlgl.SetUniformMatrix(pass.LocModel, Matrix4x4.Transpose(localToWorld));
+        }
+        if (pass.LocNormal >= 0)
+        {
+            Matrix4x4.Invert(localToWorld, out var inverse);
+            Rlgl.SetUniformMatrix(pass.LocNormal, inverse);
+        }
+        ApplyMeshMaterial(pass, material);
+        SetBlend(def.Blend);
+        Rlgl.EnableDepthTest();
+        if (def.Blend == BlendKind.Opaque)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+        gl.FrontFace(FrontFaceDirection.CW);
+        foreach (var chunk in chunks)
+        {
+            if (Rlgl.EnableVertexArray(chunk.Mesh.VaoId))
+            {
+                Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+                DrawCalls++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        Rlgl.EnableDepthMask();
+    }
+
+    private GpuMesh GpuMeshOf(EngineMesh mesh)
+    {
+        if (mesh.NativeHandle is GpuMesh g && g.TopologyVersion == mesh.TopologyVersion)
+        {
+            if (g.VertexVersion != mesh.VertexVersion)
+            {
+                g.Refresh(mesh);
+                VertexUploads++;
+            }
+            return g;
+        }
+        mesh.NativeHandle?.Dispose();
+        var made = GpuMesh.Upload(mesh);
+        mesh.NativeHandle = made;
+        return made;
+    }
+
+    private void UploadCameraUniforms(ShaderPass pass)
+    {
+        var v = _viewPosition;
+        SetVec3(pass.LocViewPos, v);
+        SetVec3(pass.LocAmbient, _ambient);
+        SetVec3(pass.LocDirDir, _dirDirection);
+        SetVec3(pass.LocDirColour, _dirColour);
+        if (pass.LocPointCount >= 0)
+        {
+            var count = _pointCount;
+            Rlgl.SetUniform(pass.LocPointCount, &count, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (pass.LocPointPos >= 0 && _pointCount > 0)
+        {
+            fixed (Vector4* p = _pointPos)
+            {
+                Rlgl.SetUniform(pass.LocPointPos, p, (int)ShaderUniformDataType.Vec4, _pointCount);
+            }
+            fixed (Vector3* c = _pointColour)
+            {
+                Rlgl.SetUniform(pass.LocPointColour, c, (int)ShaderUniformDataType.Vec3, _pointCount);
+            }
+        }
+        if (pass.LocTime >= 0)
+        {
+            var t = _time;
+            Rlgl.SetUniform(pass.LocTime, &t, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    private void ApplyMeshMaterial(ShaderPass pass, Material material)
+    {
+        var hasBump = 0f;
+        var props = pass.Properties;
+        for (var i = 0; i < props.Length; i++)
+        {
+            ref var b = ref props[i];
+            if (b.Kind == MaterialValueKind.Texture)
+            {
+                var texture = material.GetTexture(b.Id);
+                uint id;
+                if (texture is null)
+                {
+                    id = DefaultTextureId(b.DefaultTexture);
+                }
+                else
+                {
+                    id = TextureOf(texture);
+                    if (ShaderLibrary.IsBumpMap(b.Id))
+                    {
+                        hasBump = 1f;
+                    }
+                }
+                Rlgl.ActiveTextureSlot(b.Slot);
+                Rlgl.EnableTexture(id);
+                if (!b.HasUploaded)
+                {
+                    var slot = b.Slot;
+                    Rlgl.SetUniform(b.Location, &slot, (int)ShaderUniformDataType.Int, 1);
+                    b.HasUploaded = true;
+                }
+                continue;
+            }
+            UploadValue(ref b, material);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        if (pass.LocHasBump >= 0)
+        {
+            Rlgl.SetUniform(pass.LocHasBump, &hasBump, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
+    /// <summary>Writes a float or vector property, skipping the call when the program already holds that value.</summary>
+    private static void UploadValue(ref PropertyBinding b, Material material)
+    {
+        Vector4 value;
+        if (b.Kind == MaterialValueKind.Float)
+        {
+            value = material.HasProperty(b.Id) ? new Vector4(material.GetFloat(b.Id), 0, 0, 0) : b.Default;
+        }
+        else
+        {
+            value = material.HasProperty(b.Id) ? material.GetVector(b.Id) : b.Default;
+        }
+        if (b.HasUploaded && b.Uploaded == value)
+        {
+            return;
+        }
+        b.Uploaded = value;
+        b.HasUploaded = true;
+        if (b.Kind == MaterialValueKind.Float)
+        {
+            Rlgl.SetUniform(b.Location, &value, (int)ShaderUniformDataType.Float, 1);
+        }
+        else
+        {
+            Rlgl.SetUniform(b.Location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    /// <summary>Material values for a pass drawn through the batch: extra textures are handed to the batch's texture units.</summary>
+    private void ApplyBatchMaterial(ShaderPass pass, Material material)
+    {
+        Rlgl.EnableShader(pass.Id);
+        var props = pass.Properties;
+        for (var i = 0; i < props.Length; i++)
+        {
+            ref var b = ref props[i];
+            if (b.Kind == MaterialValueKind.Texture)
+            {
+                var texture = material.GetTexture(b.Id);
+                var id = texture is null ? DefaultTextureId(b.DefaultTexture) : TextureOf(texture);
+                Rlgl.EnableShader(pass.Id);
+                Rlgl.SetUniformSampler(b.Location, id);
+                b.HasUploaded = false;
+                continue;
+            }
+            Rlgl.EnableShader(pass.Id);
+            UploadValue(ref b, material);
+        }
+    }
+
+    private uint DefaultTextureId(DefaultTexture kind) => kind switch
+    {
+        DefaultTexture.Black => _black.Id,
+        DefaultTexture.Normal => _flatNormal.Id,
+        _ => _white.Id,
+    };
+
+    private static void SetBlend(BlendKind blend)
+    {
+        switch (blend)
+        {
+            case BlendKind.Opaque:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendKind.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
+            case BlendKind.Add:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                break;
+        }
+    }
+
+    protected override void EndCamera()
+    {
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, _boundWidth, _boundHeight);
+    }
+
+    // ---------------------------------------------------------------- full-screen passes
+
+    public override void Copy(RenderImage source, RenderImage destination) => Pass(source, destination, _copy.Passes[0], null, BlendKind.Opaque);
+
+    public override void Blit(RenderImage source, RenderImage destination, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var def = _shaders.Get(material.ShaderName, material);
+        if ((uint)pass >= (uint)def.Passes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pass), $"shader '{def.Name}' has {def.Passes.Length} pass(es), not a pass {pass}");
+        }
+        Pass(source, destination, def.Passes[pass], material, def.Blend);
+    }
+
+    private void Pass(RenderImage source, RenderImage destination, ShaderPass pass, Material? material, BlendKind blend)
+    {
+        var sourceTexture = TextureOf(source);
+        Bind(destination);
+        Rlgl.DisableDepthTest();
+        SetBlend(blend);
+        Raylib.BeginShaderMode(pass.Shader);
+        if (material is not null)
+        {
+            ApplyBatchMaterial(pass, material);
+        }
+        if (pass.LocTexelSize >= 0)
+        {
+            var texel = new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
+            Rlgl.EnableShader(pass.Id);
+            Rlgl.SetUniform(pass.LocTexelSize, &texel, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        Raylib.DrawTexturePro(TextureStruct(sourceTexture, source.Width, source.Height),
+            new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, _boundWidth, _boundHeight), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawCalls++;
+    }
+
+    // ---------------------------------------------------------------- UI
+
+    protected override void DrawUi(UiDrawList list, int start, int end, RenderImage target, Rect pixelRect)
+    {
+        Bind(target);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var depth = 0;
+        _clipStack[0] = pixelRect;
+        ApplyClip(pixelRect);
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var c = ref list[i];
+            switch (c.Kind)
+            {
+                case UiCommandKind.Rect:
+                    if (c.Radius <= 0 && c.Thickness <= 0)
+                    {
+                        Raylib.DrawRectangleRec(ToScreen(c.Rect), ToColor(c.Colour));
+                    }
+                    else
+                    {
+                        DrawShape(c.Rect, c.Colour, c.Radius, c.Thickness, 0);
+                    }
+                    break;
+                case UiCommandKind.Shadow:
+                    DrawShape(c.Rect.Inflate(c.Thickness), c.Colour, c.Radius + c.Thickness, 0, MathF.Max(c.Thickness, 0.5f));
+                    break;
+                case UiCommandKind.Image when c.Image is not null:
+                    DrawImage(c.Image, c.Rect, c.Uv, c.Colour);
+                    break;
+                case UiCommandKind.Text when c.Text is not null:
+                    DrawText(c.Text, c.Rect, c.FontSize, c.Colour, c.Align);
+                    break;
+                case UiCommandKind.PushClip:
+                    if (depth < _clipStack.Length - 1)
+                    {
+                        var outer = _clipStack[depth];
+                        var x0 = MathF.Max(outer.X, c.Rect.X);
+                        var y0 = MathF.Max(outer.Y, c.Rect.Y);
+                        var x1 = MathF.Min(outer.XMax, c.Rect.XMax);
+                        var y1 = MathF.Min(outer.YMax, c.Rect.YMax);
+                        _clipStack[++depth] = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+                        ApplyClip(_clipStack[depth]);
+                    }
+                    break;
+                case UiCommandKind.PopClip:
+                    if (depth > 0)
+                    {
+                        depth--;
+                        ApplyClip(_clipStack[depth]);
+                    }
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlFunctions.Gl.Disable(EnableCap.ScissorTest);
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var gl = GlFunctions.Gl;
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (uint)MathF.Max(0, MathF.Ceiling(r.Width)), (uint)MathF.Max(0, MathF.Ceiling(r.Height)));
+    }
+
+    private Rectangle ToScreen(Rect r) => new(r.X, _boundHeight - r.Y - r.Height, r.Width, r.Height);
+
+    private static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void DrawShape(Rect rect, Colour colour, float radius, float thickness, float softness)
+    {
+        var pass = _uiShape.Passes[0];
+        Raylib.BeginShaderMode(pass.Shader);
+        Rlgl.EnableShader(pass.Id);
+        var size = new Vector2(rect.Width, rect.Height);
+        Rlgl.SetUniform(pass.LocShapeSize, &size, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(pass.LocShapeRadius, &radius, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(pass.LocShapeThickness, &thickness, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(pass.LocShapeSoftness, &softness, (int)ShaderUniformDataType.Float, 1);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), ToScreen(rect), Vector2.Zero, 0, ToColor(colour));
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawImage(ImageResource image, Rect rect, Rect uv, Colour tint)
+    {
+        var id = TextureOf(image);
+        var w = image.Width;
+        var h = image.Height;
+        if (image is EngineTexture t && t.NativeHandle is GpuTexture g)
+        {
+            w = g.Texture.Width;
+            h = g.Texture.Height;
+        }
+        // Render images keep the first row at the bottom, files at the top; either way uv (0,0) is the picture's bottom left.
+        var source = image is RenderImage
+            ? new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, -(uv.Height * h))
+            : new Rectangle(uv.X * w, (1f - uv.Y - uv.Height) * h, uv.Width * w, uv.Height * h);
+        Raylib.DrawTexturePro(TextureStruct(id, w, h), source, ToScreen(rect), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    private void DrawText(string text, Rect rect, float size, Colour colour, TextAlign align)
+    {
+        var (font, sdf) = _fonts.For(size);
+        var width = Measure(font, text, size);
+        var x = align switch
+        {
+            TextAlign.Centre => rect.X + (rect.Width - width) * 0.5f,
+            TextAlign.Right => rect.XMax - width,
+            _ => rect.X,
+        };
+        var top = _boundHeight - (rect.Y + rect.Height * 0.5f) - size * 0.5f;
+        if (!sdf)
+        {
+            x = MathF.Round(x);
+            top = MathF.Round(top);
+        }
+        var tint = ToColor(colour);
+        if (sdf)
+        {
+            Raylib.BeginShaderMode(_uiText.Passes[0].Shader);
+        }
+        var scale = size / font.BaseSize;
+        foreach (var ch in text)
+        {
+            var index = Raylib.GetGlyphIndex(font, ch);
+            if (ch != ' ' && ch != '\t')
+            {
+                Raylib.DrawTextCodepoint(font, ch, new Vector2(x, top), size, tint);
+            }
+            x += Advance(font, index) * scale + Spacing(size);
+        }
+        if (sdf)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    private static float Advance(Font font, int index)
+    {
+        var advance = font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : font.Recs[index].Width;
+    }
+
+    private static float Measure(Font font, string text, float size)
+    {
+        var scale = size / font.BaseSize;
+        var width = 0f;
+        foreach (var ch in text)
+        {
+            width += Advance(font, Raylib.GetGlyphIndex(font, ch)) * scale + Spacing(size);
+        }
+        return text.Length > 0 ? width - Spacing(size) : 0;
+    }
+
+    public override Vector2 MeasureText(string text, float fontSize) =>
+        new(Measure(_fonts.For(fontSize).Font, text ?? "", fontSize), fontSize);
+
+    // ---------------------------------------------------------------- reading back
+
+    /// <summary>The pixels of an image as RGBA bytes, rows from the top.</summary>
+    public byte[] ReadPixels(RenderImage image)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w, h;
+        if (image is ScreenImage && _screenTarget is null)
+        {
+            w = _windowWidth > 0 ? _windowWidth : image.Width;
+            h = _windowHeight > 0 ? _windowHeight : image.Height;
+            var gl = GlFunctions.Gl;
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+            var screen = new byte[w * h * 4];
+            fixed (byte* p = screen)
+            {
+                gl.ReadPixels(0, 0, (uint)w, (uint)h, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _boundFbo);
+            return FlipRows(screen, w, h);
+        }
+        var id = TextureOf(image);
+        w = image.Width;
+        h = image.Height;
+        var pixels = new byte[w * h * 4];
+        var g = GlFunctions.Gl;
+        g.BindTexture(TextureTarget.Texture2D, id);
+        fixed (byte* p = pixels)
+        {
+            g.GetTexImage(TextureTarget.Texture2D, 0, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+        g.BindTexture(TextureTarget.Texture2D, 0);
+        return FlipRows(pixels, w, h);
+    }
+
+    private static byte[] FlipRows(byte[] pixels, int w, int h)
+    {
+        var stride = w * 4;
+        var row = new byte[stride];
+        for (var y = 0; y < h / 2; y++)
+        {
+            var a = pixels.AsSpan(y * stride, stride);
+            var b = pixels.AsSpan((h - 1 - y) * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+        return pixels;
+    }
+
+    public override Colour AverageColour(RenderImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var id = TextureOf(image);
+        var need = image.Width * image.Height * 4;
+        if (_readBuffer.Length < need)
+        {
+            _readBuffer = new byte[need];
+        }
+        var g = GlFunctions.Gl;
+        g.BindTexture(TextureTarget.Texture2D, id);
+        fixed (byte* p = _readBuffer)
+        {
+            g.GetTexImage(TextureTarget.Texture2D, 0, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+        g.BindTexture(TextureTarget.Texture2D, 0);
+        long r = 0, gr = 0, b = 0, a = 0;
+        var count = 0;
+        for (var i = 0; i < need; i += 16)
+        {
+            r += _readBuffer[i];
+            gr += _readBuffer[i + 1];
+            b += _readBuffer[i + 2];
+            a += _readBuffer[i + 3];
+            count++;
+        }
+        var k = 1f / (255f * Math.Max(1, count));
+        return new Colour(r * k, gr * k, b * k, a * k);
+    }
+
+    public override bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!_framePending && _screenTarget is null)
+        {
+            return false;
+        }
+        int w, h;
+        byte[] pixels;
+        if (_screenTarget is not null)
+        {
+            pixels = ReadPixels(Screen);
+            w = Screen.Width;
+            h = Screen.Height;
+        }
+        else
+        {
+            w = _windowWidth > 0 ? _windowWidth : Screen.Width;
+            h = _windowHeight > 0 ? _windowHeight : Screen.Height;
+            pixels = ReadPixels(Screen);
+        }
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.ExportImage(image, path);
+        }
+    }
+
+    public void Dispose()
+    {
+        Temporaries.ReleaseAll();
+        _screenTarget?.Dispose();
+        _screenTarget = null;
+        _fonts.Dispose();
+        _shaders.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_black);
+        Raylib.UnloadTexture(_flatNormal);
+    }
+}

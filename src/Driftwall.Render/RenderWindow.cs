@@ -1,0 +1,281 @@
+using System.Numerics;
+using Driftwall.Engine;
+using Raylib_cs;
+using EngineKey = Driftwall.Engine.Key;
+
+namespace Driftwall.Render;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Driftwall";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 1200;
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    public bool Borderless { get; init; }
+    public bool Hidden { get; init; }
+
+    /// <summary>Frame-rate cap (the <c>--fps N</c> flag); 0 leaves it to vsync.</summary>
+    public int FpsCap { get; init; }
+
+    /// <summary>
+    /// The <c>--screen WxH</c> request: the engine sees exactly this size whatever the window is;
+    /// a window that can't be that big shows the frame scaled down to fit. Null: the engine's
+    /// screen follows the window's framebuffer.
+    /// </summary>
+    public (int Width, int Height)? FixedScreen { get; init; }
+
+    /// <summary>The assets folder (shaders, fonts, the icon).</summary>
+    public string AssetsFolder { get; init; } = "assets";
+}
+
+/// <summary>
+/// The native window: opens it, keeps the engine's screen size in step with it, turns mouse and
+/// keyboard into the engine's input (the left button is one touch, origin bottom left in engine
+/// pixels) and presents each frame.
+/// </summary>
+/// <example>
+/// <code>
+/// using var window = RenderWindow.Open(new WindowOptions { FixedScreen = (1080, 2400) });
+/// window.Attach(world);
+/// while (!window.ShouldClose &amp;&amp; !world.QuitRequested)
+/// {
+///     window.BeginFrame(world);
+///     world.Step(window.FrameSeconds);
+///     // screenshots go here, before the frame is presented
+///     window.Present();
+/// }
+/// </code>
+/// </example>
+public sealed class RenderWindow : IInputSource, IDisposable
+{
+    private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private readonly (int Width, int Height)? _fixedScreen;
+    private bool _touching;
+    private Vector2 _lastTouch;
+    private bool _closed;
+
+    private RenderWindow(WindowOptions options, RaylibBackend backend)
+    {
+        _fixedScreen = options.FixedScreen;
+        Backend = backend;
+    }
+
+    public RaylibBackend Backend { get; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Real duration of the last frame in seconds, for <c>World.Step</c>.</summary>
+    public float FrameSeconds => Raylib.GetFrameTime();
+
+    /// <summary>The window's framebuffer size in pixels.</summary>
+    public (int Width, int Height) FramebufferSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public static RenderWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Borderless) flags |= ConfigFlags.UndecoratedWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = options.FixedScreen ?? (options.Width, options.Height);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
+        if (options.FixedScreen is { } screen)
+        {
+            FitToMonitor(screen.Width, screen.Height);
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FpsCap > 0 ? options.FpsCap : 0);
+        SetIcon(options.AssetsFolder);
+        var backend = new RaylibBackend(options.AssetsFolder);
+        var window = new RenderWindow(options, backend);
+        backend.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return window;
+    }
+
+    /// <summary>Shrinks the window (keeping the aspect) so it fits the monitor with a margin; never grows it.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        var scale = MathF.Min(1f, MathF.Min(mw * 0.95f / width, mh * 0.9f / height));
+        if (scale < 1f)
+        {
+            Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        }
+    }
+
+    private static void SetIcon(string assets)
+    {
+        var path = Path.Combine(assets, "resources", "icon.png");
+        Image icon;
+        if (File.Exists(path))
+        {
+            icon = Raylib.LoadImage(path);
+        }
+        else
+        {
+            icon = Raylib.GenImageGradientLinear(64, 64, 0, new Color(40, 200, 255, 255), new Color(90, 40, 160, 255));
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Makes the window the world's drawing backend and input source.</summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Graphics = Backend;
+        world.InputSource = this;
+        SyncScreen(world.Screen);
+        Backend.BindScreen(world.Screen);
+    }
+
+    /// <summary>Before <c>World.Step</c>: brings the engine's screen size in line with the window.</summary>
+    public void BeginFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SyncScreen(world.Screen);
+    }
+
+    private void SyncScreen(ScreenInfo screen)
+    {
+        var (fw, fh) = FramebufferSize;
+        Backend.SetWindowSize(fw, fh);
+        if (_fixedScreen is { } fixedSize)
+        {
+            screen.Width = fixedSize.Width;
+            screen.Height = fixedSize.Height;
+        }
+        else if (fw > 0 && fh > 0)
+        {
+            screen.Width = fw;
+            screen.Height = fh;
+        }
+        screen.RefreshRate = Math.Max(1, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+    }
+
+    /// <summary>Shows the finished frame (and waits for vsync or the frame cap).</summary>
+    public void Present()
+    {
+        if (Backend.FramePending)
+        {
+            Raylib.EndDrawing();
+            Backend.FramePresented();
+        }
+        else
+        {
+            // No frame was rendered: still let the window process its events.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Maps a window position (top-left origin, window pixels) to engine pixels (bottom-left origin).</summary>
+    public Vector2 WindowToEngine(Vector2 window, ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var (fw, fh) = FramebufferSize;
+        var sw = Math.Max(1, Raylib.GetScreenWidth());
+        var dpi = (float)fw / sw;
+        var px = window * dpi;
+        if (fw == screen.Width && fh == screen.Height)
+        {
+            return new Vector2(px.X, screen.Height - px.Y);
+        }
+        var scale = MathF.Min((float)fw / screen.Width, (float)fh / screen.Height);
+        var ox = (fw - screen.Width * scale) * 0.5f;
+        var oy = (fh - screen.Height * scale) * 0.5f;
+        var x = (px.X - ox) / scale;
+        var y = (px.Y - oy) / scale;
+        return new Vector2(x, screen.Height - y);
+    }
+
+    public void Poll(InputState state, ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.BeginFrame();
+        var position = WindowToEngine(Raylib.GetMousePosition(), screen);
+        state.PointerPosition = position;
+        state.Wheel = Raylib.GetMouseWheelMove();
+        state.HasFocus = Raylib.IsWindowFocused();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _touching = true;
+            _lastTouch = position;
+            state.AddTouch(new TouchPoint(0, position, Vector2.Zero, PointerPhase.Began));
+        }
+        else if (_touching && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _touching = false;
+            state.AddTouch(new TouchPoint(0, position, position - _lastTouch, PointerPhase.Ended));
+        }
+        else if (_touching)
+        {
+            var delta = position - _lastTouch;
+            _lastTouch = position;
+            state.AddTouch(new TouchPoint(0, position, delta, delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved));
+        }
+        foreach (var (engineKey, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                state.Press(engineKey);
+            }
+            else if (Raylib.IsKeyReleased(raylibKey) || (state.IsHeld(engineKey) && !Raylib.IsKeyDown(raylibKey)))
+            {
+                state.Release(engineKey);
+            }
+        }
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>
+        {
+            (EngineKey.Escape, KeyboardKey.Escape),
+            (EngineKey.Backspace, KeyboardKey.Backspace),
+            (EngineKey.Tab, KeyboardKey.Tab),
+            (EngineKey.Enter, KeyboardKey.Enter),
+            (EngineKey.Space, KeyboardKey.Space),
+            (EngineKey.Left, KeyboardKey.Left),
+            (EngineKey.Right, KeyboardKey.Right),
+            (EngineKey.Up, KeyboardKey.Up),
+            (EngineKey.Down, KeyboardKey.Down),
+            (EngineKey.F1, KeyboardKey.F1),
+            (EngineKey.F2, KeyboardKey.F2),
+            (EngineKey.F3, KeyboardKey.F3),
+            (EngineKey.F12, KeyboardKey.F12),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((EngineKey.A + i, KeyboardKey.A + i));
+        }
+        return map.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
+        Backend.Dispose();
+        Raylib.CloseWindow();
+    }
+}

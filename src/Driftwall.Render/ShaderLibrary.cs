@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Driftwall.Engine;
+using Raylib_cs;
+using Material = Driftwall.Engine.Material;
+
+namespace Driftwall.Render;
+
+internal enum BlendKind
+{
+    Opaque,
+    Alpha,
+    Add,
+}
+
+internal enum DefaultTexture
+{
+    White,
+    Black,
+    Normal,
+}
+
+/// <summary>One uniform a pass reads from materials, with the value it gets when the material has none.</summary>
+internal struct PropertyBinding
+{
+    public int Id;
+    public MaterialValueKind Kind;
+    public int Location;
+    public Vector4 Default;
+    public DefaultTexture DefaultTexture;
+    public int Slot;
+    public Vector4 Uploaded;
+    public bool HasUploaded;
+}
+
+/// <summary>A compiled pass of a shader and the uniform locations the backend writes, looked up once.</summary>
+internal sealed class ShaderPass
+{
+    public Shader Shader;
+    public uint Id => Shader.Id;
+    public PropertyBinding[] Properties = [];
+    public int LocMvp, LocModel, LocNormal, LocViewPos, LocAmbient, LocDirDir, LocDirColour, LocPointCount, LocPointPos, LocPointColour, LocTime;
+    public int LocHasBump, LocTexelSize;
+    public int LocShapeSize, LocShapeRadius, LocShapeThickness, LocShapeSoftness;
+
+    /// <summary>The camera whose lights were last written into this pass (lights go once per camera, not per draw).</summary>
+    public long LightStamp = -1;
+}
+
+internal sealed class ShaderDefinition
+{
+    public required string Name { get; init; }
+    public required ShaderPass[] Passes { get; init; }
+    public bool Lit { get; init; }
+    public BlendKind Blend { get; init; }
+}
+
+/// <summary>
+/// Reads assets/shaders/shaders.json, compiles every pass with Raylib and keeps the name table.
+/// An unknown shader name is a scene mistake and fails with a message that names it.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private static readonly int BumpMapId = ShaderProperty.Id("_BumpMap");
+    private readonly Dictionary<string, ShaderDefinition> _byName = new(StringComparer.Ordinal);
+    private readonly string _folder;
+
+    public ShaderLibrary(string folder)
+    {
+        _folder = folder;
+        var tablePath = Path.Combine(folder, "shaders.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(tablePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var entry in doc.RootElement.GetProperty("shaders").EnumerateArray())
+        {
+            var def = Build(entry, tablePath);
+            _byName.Add(def.Name, def);
+        }
+    }
+
+    public IEnumerable<string> Names => _byName.Keys;
+
+    public ShaderDefinition Get(string name, Material? forMaterial = null)
+    {
+        if (_byName.TryGetValue(name, out var def))
+        {
+            return def;
+        }
+        throw new KeyNotFoundException($"shader '{name}'{(forMaterial is null ? "" : $" of material '{forMaterial.Name}'")} is not in {Path.Combine(_folder, "shaders.json")}");
+    }
+
+    public bool Contains(string name) => _byName.ContainsKey(name);
+
+    private ShaderDefinition Build(JsonElement entry, string tablePath)
+    {
+        var name = entry.GetProperty("name").GetString() ?? throw new InvalidDataException($"{tablePath}: a shader without a name");
+        var vertex = ReadSource(entry.GetProperty("vertex").GetString()!, name);
+        var blend = entry.TryGetProperty("blend", out var b) ? b.GetString() switch
+        {
+            "alpha" => BlendKind.Alpha,
+            "add" => BlendKind.Add,
+            "opaque" or null => BlendKind.Opaque,
+            var other => throw new InvalidDataException($"{tablePath}: shader '{name}' has unknown blend '{other}'"),
+        } : BlendKind.Opaque;
+        var lit = entry.TryGetProperty("lit", out var l) && l.GetBoolean();
+        var props = new List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)>();
+        if (entry.TryGetProperty("properties", out var p))
+        {
+            foreach (var prop in p.EnumerateObject())
+            {
+                var id = ShaderProperty.Id(prop.Name);
+                switch (prop.Value.ValueKind)
+                {
+                    case JsonValueKind.Number:
+                        props.Add((id, MaterialValueKind.Float, new Vector4(prop.Value.GetSingle(), 0, 0, 0), DefaultTexture.White));
+                        break;
+                    case JsonValueKind.Array:
+                        var v = prop.Value.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                        props.Add((id, MaterialValueKind.Vector, new Vector4(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f), DefaultTexture.White));
+                        break;
+                    case JsonValueKind.String:
+                        var tex = prop.Value.GetString() switch
+                        {
+                            "black" => DefaultTexture.Black,
+                            "normal" => DefaultTexture.Normal,
+                            _ => DefaultTexture.White,
+                        };
+                        props.Add((id, MaterialValueKind.Texture, Vector4.Zero, tex));
+                        break;
+                    default:
+                        throw new InvalidDataException($"{tablePath}: property {prop.Name} of '{name}' has no usable default");
+                }
+            }
+        }
+        var passes = new List<ShaderPass>();
+        foreach (var fs in entry.GetProperty("passes").EnumerateArray())
+        {
+            var fragment = ReadSource(fs.GetString()!, name);
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                throw new InvalidDataException($"shader '{name}' pass {fs.GetString()} did not compile (see the log above)");
+            }
+            passes.Add(MakePass(shader, props));
+        }
+        return new ShaderDefinition { Name = name, Passes = passes.ToArray(), Lit = lit, Blend = blend };
+    }
+
+    private static ShaderPass MakePass(Shader shader, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props)
+    {
+        var pass = new ShaderPass { Shader = shader };
+        int Loc(string n) => Raylib.GetShaderLocation(shader, n);
+        pass.LocMvp = Loc("mvp");
+        pass.LocModel = Loc("matModel");
+        pass.LocNormal = Loc("matNormal");
+        pass.LocViewPos = Loc("viewPos");
+        pass.LocAmbient = Loc("ambientColor");
+        pass.LocDirDir = Loc("dirLightDir");
+        pass.LocDirColour = Loc("dirLightColor");
+        pass.LocPointCount = Loc("pointCount");
+        pass.LocPointPos = Loc("pointPosRange");
+        pass.LocPointColour = Loc("pointColor");
+        pass.LocTime = Loc("time");
+        pass.LocHasBump = Loc("_HasBumpMap");
+        pass.LocTexelSize = Loc("_MainTex_TexelSize");
+        pass.LocShapeSize = Loc("shapeSize");
+        pass.LocShapeRadius = Loc("shapeRadius");
+        pass.LocShapeThickness = Loc("shapeThickness");
+        pass.LocShapeSoftness = Loc("shapeSoftness");
+        var bindings = new List<PropertyBinding>();
+        var slot = 0;
+        foreach (var (id, kind, value, tex) in props)
+        {
+            var loc = Loc(ShaderProperty.NameOf(id));
+            if (loc < 0)
+            {
+                continue;
+            }
+            bindings.Add(new PropertyBinding
+            {
+                Id = id,
+                Kind = kind,
+                Location = loc,
+                Default = value,
+                DefaultTexture = tex,
+                Slot = kind == MaterialValueKind.Texture ? slot++ : -1,
+            });
+        }
+        pass.Properties = bindings.ToArray();
+        return pass;
+    }
+
+    private string ReadSource(string file, string shaderName)
+    {
+        var path = Path.Combine(_folder, file);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"shader '{shaderName}' needs {path}");
+        }
+        var sb = new StringBuilder();
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#include \"", StringComparison.Ordinal))
+            {
+                sb.AppendLine(ReadSource(t[10..^1], shaderName));
+            }
+            else
+            {
+                sb.AppendLine(line);
+            }
+        }
+        return sb.ToString();
+    }
+
+    public static bool IsBumpMap(int id) => id == BumpMapId;
+
+    public void Dispose()
+    {
+        foreach (var def in _byName.Values)
+        {
+            foreach (var pass in def.Passes)
+            {
+                Raylib.UnloadShader(pass.Shader);
+            }
+        }
+        _byName.Clear();
+    }
+}
