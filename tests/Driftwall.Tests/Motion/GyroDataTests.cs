@@ -1,4 +1,3 @@
-using System.Numerics;
 using Driftwall.Engine;
 
 namespace Driftwall.Tests.Motion;
@@ -81,6 +80,5 @@ public sealed class GyroDataTests
         Assert.Equal(-0.2f, GyroData.gyroY);
         GyroData.gyroX = 0f;
         GyroData.gyroY = 0f;
-        _ = Vector3.Zero;
     }
 }
