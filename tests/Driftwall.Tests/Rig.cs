@@ -1,0 +1,157 @@
+using Driftwall.Engine;
+
+namespace Driftwall.Tests;
+
+/// <summary>
+/// The starter scene in a world with a journalled store, test host classes and probes where the
+/// manager and the bridge call into other subsystems. Every probe and the host append to one
+/// journal, so a test can assert on the order of everything that happened.
+/// </summary>
+internal sealed class Rig
+{
+    public const string AppClass = "zarn.zarn.zarn.App";
+    public const string ActivityClass = "zarn.zarn.zarn.KorvoPlayerActivity";
+    public const string WrapperClass = "zarn.zarn.zarn.Wrapper";
+
+    private Rig(World world, JournalStore store, List<string> journal)
+    {
+        World = world;
+        Store = store;
+        Journal = journal;
+    }
+
+    public World World { get; }
+    public JournalStore Store { get; }
+    public List<string> Journal { get; }
+    public MinimalSettingsScene.Parts Scene { get; private set; } = null!;
+    public LoadPapers Lp => Scene.Manager;
+    public Main Bridge => Scene.Bridge;
+    public Camera Cam => Scene.MainCamera;
+    public ParallaxProbe Parallax { get; private set; } = null!;
+    public CustomisationProbe Custom { get; private set; } = null!;
+    public ScalerProbe Scaler { get; private set; } = null!;
+
+    public SceneObject Template(string name) => World.Templates[name];
+
+    /// <summary>Builds the scene; <paramref name="committed"/> is what an earlier run left in the store.</summary>
+    public static Rig Start(int width = 1080, int height = 2400, bool act = false, MemoryPreferenceStore? committed = null, bool withProbes = true)
+    {
+        var journal = new List<string>();
+        var world = new World(width, height);
+        var store = new JournalStore(committed ?? new MemoryPreferenceStore(), journal);
+        world.Store = store;
+        RegisterHost(world, act, journal);
+        var rig = new Rig(world, store, journal);
+        rig.Scene = MinimalSettingsScene.Build(world, top =>
+        {
+            if (!withProbes)
+            {
+                return;
+            }
+            switch (top.Name)
+            {
+                case "camParent":
+                    rig.Parallax = top.FindChild("Main Camera")!.Add(new ParallaxProbe { Journal = journal });
+                    break;
+                case "UI Camera":
+                    top.Add(new EffectsProbe { Journal = journal });
+                    rig.Scaler = top.FindChild("Buttons")!.Add(new ScalerProbe { Journal = journal });
+                    break;
+                case "ColourMirror":
+                    top.Add(new MirrorProbe { Journal = journal });
+                    break;
+                case "dLight":
+                    top.Add(new LightTiltProbe { Journal = journal });
+                    break;
+                case "Root":
+                    rig.Custom = top.Add(new CustomisationProbe { Journal = journal });
+                    top.Add(new TiltProbe { Enabled = false });
+                    break;
+            }
+        });
+        return rig;
+    }
+
+    public static void RegisterHost(World world, bool act, List<string> journal)
+    {
+        var host = world.Host;
+        host.Register(new HostClass(AppClass, "app").StaticField("ACT", () => act).StaticMethod("LoadA", () => journal.Add("App.LoadA")));
+        host.Register(new HostClass(ActivityClass, "activity")
+            .StaticMethod("StartService", () => journal.Add("StartService"))
+            .StaticMethod("LoadA", () => journal.Add("activity.LoadA")));
+        var instance = new HostObject(host, "wrapper").Method("Start", () => journal.Add("Wrapper.Start"));
+        host.Register(new HostClass(WrapperClass, "wrapper").StaticMethod("instance", () => instance));
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> real seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Run(float seconds, float dt = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(dt);
+        }
+    }
+
+    public void Step(float dt = 1f / 60f) => World.Step(dt);
+
+    /// <summary>Sends a host message and runs the frame that delivers it.</summary>
+    public void Send(string objectName, string method, string text, float dt = 1f / 60f)
+    {
+        World.Send(objectName, method, text);
+        World.Step(dt);
+    }
+
+    /// <summary>The panels of the settings screen that are shown, by field name, in a fixed order.</summary>
+    public string Panels()
+    {
+        var lp = Lp;
+        var shown = new List<string>();
+        void Add(string name, SceneObject? panel)
+        {
+            if (panel is { ActiveSelf: true })
+            {
+                shown.Add(name);
+            }
+        }
+        Add("changeWall", lp.changeWall);
+        Add("exitDialog", lp.exitDialog);
+        Add("preView", lp.preView);
+        Add("customSingle", lp.customSingle);
+        Add("customDual", lp.customDual);
+        Add("colorPick1", lp.colorPick1);
+        Add("colorPick2", lp.colorPick2);
+        Add("bgCol", lp.bgCol);
+        Add("pLightColor", lp.pLightColor);
+        return string.Join(" ", shown);
+    }
+
+    /// <summary>Shows exactly the named panels.</summary>
+    public void ShowPanels(string names)
+    {
+        var wanted = names.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var lp = Lp;
+        foreach (var (name, panel) in new (string, SceneObject?)[]
+        {
+            ("changeWall", lp.changeWall), ("exitDialog", lp.exitDialog), ("preView", lp.preView),
+            ("customSingle", lp.customSingle), ("customDual", lp.customDual), ("colorPick1", lp.colorPick1),
+            ("colorPick2", lp.colorPick2), ("bgCol", lp.bgCol), ("pLightColor", lp.pLightColor),
+        })
+        {
+            panel!.SetActive(wanted.Contains(name));
+        }
+    }
+
+    /// <summary>A store as an earlier run left it: <paramref name="wallpaper"/> set, with its record.</summary>
+    public static MemoryPreferenceStore StoreWith(string wallpaper, PaperInf? record = null)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetText("Config", RecordText.Write(new Config { sPap = wallpaper }));
+        if (record is not null)
+        {
+            store.SetText(wallpaper, RecordText.Write(record));
+        }
+        store.Save();
+        return store;
+    }
+}
