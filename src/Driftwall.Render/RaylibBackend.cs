@@ -336,7 +336,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(pass.Shader);
         ApplyBatchMaterial(pass, material);
-        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, -1), new Rectangle(0, 0, r.Width, r.Height), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, _white.Width, -_white.Height), new Rectangle(0, 0, r.Width, r.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -706,7 +706,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.SetUniform(pass.LocShapeRadius, &radius, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(pass.LocShapeThickness, &thickness, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(pass.LocShapeSoftness, &softness, (int)ShaderUniformDataType.Float, 1);
-        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), ToScreen(rect), Vector2.Zero, 0, ToColor(colour));
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, _white.Width, _white.Height), ToScreen(rect), Vector2.Zero, 0, ToColor(colour));
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
     }
