@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Driftwall;
+using Driftwall.Engine;
+
+namespace Driftwall.Bench;
+
+/// <summary>
+/// Procedural geometry: <c>WaveTest</c>'s frame on 10,000 and 40,000 vertices against a bare loop doing the
+/// same noise samples and one array copy; the batch noise sampler against a textbook scalar one; and the
+/// bytes every deformer allocates per frame once warm (must be 0).
+/// </summary>
+internal static class GeometryBench
+{
+    private const float Dt = 1f / 60f;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        int frames = args.Count > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        int failures = 0;
+        Console.WriteLine($"noise batch path: {(PerlinNoise.IsBatchAccelerated ? "AVX2, eight lanes" : "scalar")}");
+        foreach (int side in (int[])[100, 200])
+        {
+            failures += WaveTestFrame(side, frames);
+        }
+        failures += NoiseThroughput();
+        failures += Allocations(frames);
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int WaveTestFrame(int side, int frames)
+    {
+        var mesh = MeshGenerators.Plane(20f, 20f, side - 1, side - 1);
+        int n = mesh.VertexCount;
+        var world = new World();
+        var obj = world.Create("field");
+        var drawer = obj.Add(new MeshDrawer { SharedMesh = mesh });
+        obj.Add(new WaveTest { powerX = 0.2f, powerY = 1f, powerZ = 0.2f, scale = 0.3f, timeScale = 0.25f });
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+        double deformer = Time(frames, () => world.Step(Dt));
+
+        // The same arithmetic without the component: coordinates, one batch of 3n samples, one copy out.
+        var rest = (Vector3[])mesh.Vertices.Clone();
+        var output = new Vector3[n];
+        var staging = new Vector3[n];
+        var u = new float[3 * n];
+        var v = new float[3 * n];
+        var h = new float[3 * n];
+        float xo = 0f, yo = 0f;
+        double bare = Time(frames, () =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var s = rest[i];
+                u[i] = 0.3f * s.Y + xo; v[i] = 0.3f * s.Z + yo;
+                u[n + i] = 0.3f * s.X + xo; v[n + i] = 0.3f * s.Z + yo;
+                u[2 * n + i] = 0.3f * s.Y + xo; v[2 * n + i] = 0.3f * s.X + yo;
+            }
+            PerlinNoise.SampleMany(u, v, h);
+            for (int i = 0; i < n; i++)
+            {
+                var s = rest[i];
+                staging[i] = new Vector3(s.X + h[i] * 0.2f, s.Y + h[n + i], s.Z + h[2 * n + i] * 0.2f);
+            }
+            Array.Copy(staging, output, n);
+            xo = PerlinNoise.Wrap(xo + Dt * 0.25f);
+            yo = PerlinNoise.Wrap(yo + Dt * 0.25f);
+        });
+        var working = drawer.Mesh!;
+        double normals = Time(frames, working.RecalculateNormals);
+
+        double ratio = deformer / bare;
+        double ratioWithoutNormals = (deformer - normals) / bare;
+        Console.WriteLine($"WaveTest, {n} vertices ({working.Triangles.Length / 3} triangles), {frames} frames");
+        Console.WriteLine($"  frame                   : {deformer * 1e3:0.000} ms");
+        Console.WriteLine($"  bare loop               : {bare * 1e3:0.000} ms ({3 * n} samples + one copy)");
+        Console.WriteLine($"  normal recomputation    : {normals * 1e3:0.000} ms (part of the frame)");
+        Console.WriteLine($"  ratio frame / bare      : {ratio:0.00}");
+        Console.WriteLine($"  ratio without normals   : {ratioWithoutNormals:0.00} (target <= 1.3)");
+        return ratioWithoutNormals <= 1.3 ? 0 : 1;
+    }
+
+    private static int NoiseThroughput()
+    {
+        const int count = 1 << 20;
+        var xs = new float[count];
+        var ys = new float[count];
+        var results = new float[count];
+        var rng = new RandomSource(11);
+        for (int i = 0; i < count; i++)
+        {
+            xs[i] = rng.Range(0f, 256f);
+            ys[i] = rng.Range(0f, 256f);
+        }
+        float sink = 0f;
+        double batch = Time(20, () => PerlinNoise.SampleMany(xs, ys, results));
+        double textbook = Time(20, () =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                results[i] = Textbook(xs[i], ys[i]);
+            }
+        });
+        PerlinNoise.SampleMany(xs, ys, results);
+        float worst = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            worst = MathF.Max(worst, MathF.Abs(results[i] - Textbook(xs[i], ys[i])));
+            sink += results[i];
+        }
+        double speedUp = textbook / batch;
+        Console.WriteLine($"noise sampler, {count} points");
+        Console.WriteLine($"  batch                   : {count / batch / 1e6:0.0} M samples/s");
+        Console.WriteLine($"  textbook scalar         : {count / textbook / 1e6:0.0} M samples/s");
+        Console.WriteLine($"  speed-up                : {speedUp:0.00}x (target >= 2)");
+        Console.WriteLine($"  largest difference      : {worst:E2} (checksum {sink:0.0})");
+        return speedUp >= 2.0 ? 0 : 1;
+    }
+
+    private static int Allocations(int frames)
+    {
+        int failures = 0;
+        Console.WriteLine($"bytes allocated per frame, warm, over {frames} frames");
+        Console.WriteLine("  (StepNoise's only allocation is the log line it writes once per swing, at the minimum; the window avoids one)");
+        foreach (var (name, build) in Deformers())
+        {
+            var world = new World();
+            build(world);
+            for (int i = 0; i < 30; i++)
+            {
+                world.Step(Dt);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(Dt);
+            }
+            double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Console.WriteLine($"  {name,-18}: {perFrame:0.##}{(world.ErrorCount > 0 ? $" ({world.ErrorCount} errors)" : "")}");
+            if (perFrame != 0 || world.ErrorCount > 0)
+            {
+                failures++;
+            }
+        }
+        return failures;
+    }
+
+    private static IEnumerable<(string, Action<World>)> Deformers()
+    {
+        SceneObject Grid(World w, int count)
+        {
+            var root = w.Create("grid");
+            for (int i = 0; i < count; i++)
+            {
+                var c = w.Create("c", root.Node);
+                c.Node.LocalPosition = new Vector3(i % 20 + 0.5f, 0.3f * (i % 7), i / 20 + 0.5f);
+            }
+            return root;
+        }
+        MeshDrawer Target(World w, Mesh m) => w.Create("target").Add(new MeshDrawer { SharedMesh = m });
+
+        yield return ("WaveTest", w => w.Create("m").Add(new MeshDrawer { SharedMesh = MeshGenerators.Sphere() }).Object
+            .Add(new WaveTest { powerX = 0.1f, powerY = 0.1f, powerZ = 0.1f, scale = 1, timeScale = 1 }));
+        yield return ("StepNoise", w => w.Create("m").Add(new MeshDrawer { SharedMesh = MeshGenerators.Icosphere() }).Object
+            .Add(new StepNoise { power = 1, powerX = 0.1f, powerY = 0.1f, powerZ = 0.1f, scale = 1, speed = 0.05f }));
+        yield return ("CubeWave", w => Grid(w, 400).Add(new CubeWave { power = 1, scale = 0.2f, timeScale = 1 }));
+        yield return ("WaveT + bake", w =>
+        {
+            var skin = MeshGenerators.SkinnedSheet().Build(w, "sheet");
+            skin.Object.Add(new WaveT { powerY = 1, scale = 0.2f, timeScale = 1, skiper = 1, smr = skin, mf = Target(w, skin.SharedMesh!) });
+        });
+        yield return ("WaveTTX", w =>
+        {
+            var root = Grid(w, 200);
+            foreach (var c in root.Node.Children)
+            {
+                c.Object.Add(new MeshDrawer { SharedMesh = MeshGenerators.Cube() });
+            }
+            root.Add(new WaveTTX { powerY = 1, scale = 0.2f, timeScale = 1, skiper = 0 });
+        });
+        yield return ("SphWave + bake", w =>
+        {
+            var skin = MeshGenerators.SkinnedTube().Build(w, "tube");
+            skin.Object.Add(new SphWave { center = skin.Node, go = 0.2f, min = 0.5f, scale = 1, timeScale = 1, skip = 1, smr = skin, mf = Target(w, skin.SharedMesh!) });
+        });
+        yield return ("CilinderWave + bake", w =>
+        {
+            var skin = MeshGenerators.SkinnedTube().Build(w, "tube");
+            skin.Object.Add(new CilinderWave { center = skin.Node, go = 0.2f, min = 0.5f, scale = 1, timeScale = 1, skip = 1, smr = skin, mf = Target(w, skin.SharedMesh!) });
+        });
+        yield return ("CilBoneWave", w =>
+        {
+            var skin = MeshGenerators.SkinnedTube().Build(w, "tube");
+            skin.Object.Add(new CilBoneWave { center = skin.Node, go = 0.2f, min = 0.5f, scale = 1, timeScale = 1, skip = 1, smr = skin, mf = Target(w, skin.SharedMesh!) });
+        });
+        yield return ("MechMirror1", w => Grid(w, 400).Add(new MechMirror1 { xA = 10, power = 30, scale = 0.2f, timeScale = 0.1f }));
+        yield return ("RandomTest", w => Grid(w, 400).Add(new RandomTest { shuf = true, cop = true, noise = true, power = 1, scale = 0.2f, timeScale = 1 }));
+        yield return ("RandomWave + bake", w =>
+        {
+            var skin = MeshGenerators.SkinnedSheet().Build(w, "sheet");
+            skin.Object.Add(new RandomWave
+            {
+                shuf = true, cop = true, noise = true, power = 1, ggl1 = 5, ggl2 = 5, ggl3 = 5, ggl4 = 10, maxT = 0.4f,
+                scale = 0.2f, timeScale = 1, skiper = 1, smr = skin, mf = Target(w, skin.SharedMesh!),
+            });
+        });
+    }
+
+    private static double Time(int runs, Action action)
+    {
+        action();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < runs; i++)
+        {
+            action();
+        }
+        return watch.Elapsed.TotalSeconds / runs;
+    }
+
+    // Scalar 2D improved noise as usually taught, over the same permutation, for comparison.
+    private static readonly int[] s_p = BuildPermutation();
+
+    private static float Textbook(float x, float y)
+    {
+        int xi = (int)MathF.Floor(x) & 255;
+        int yi = (int)MathF.Floor(y) & 255;
+        x -= MathF.Floor(x);
+        y -= MathF.Floor(y);
+        float u = Fade(x), v = Fade(y);
+        int a = s_p[xi] + yi, b = s_p[xi + 1] + yi;
+        float n = Lerp(v,
+            Lerp(u, Grad(s_p[a], x, y), Grad(s_p[b], x - 1f, y)),
+            Lerp(u, Grad(s_p[a + 1], x, y - 1f), Grad(s_p[b + 1], x - 1f, y - 1f)));
+        return 0.5f + 0.5f * n;
+    }
+
+    private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    private static float Lerp(float t, float a, float b) => a + t * (b - a);
+
+    private static float Grad(int hash, float x, float y) => (hash & 7) switch
+    {
+        0 => x + y,
+        1 => -x + y,
+        2 => x - y,
+        3 => -x - y,
+        4 => x,
+        5 => -x,
+        6 => y,
+        _ => -y,
+    };
+
+    private static int[] BuildPermutation()
+    {
+        ReadOnlySpan<byte> table =
+        [
+        151, 160, 137, 91, 90, 15, 131, 13, 201, 95, 96, 53, 194, 233, 7, 225,
+        140, 36, 103, 30, 69, 142, 8, 99, 37, 240, 21, 10, 23, 190, 6, 148,
+        247, 120, 234, 75, 0, 26, 197, 62, 94, 252, 219, 203, 117, 35, 11, 32,
+        57, 177, 33, 88, 237, 149, 56, 87, 174, 20, 125, 136, 171, 168, 68, 175,
+        74, 165, 71, 134, 139, 48, 27, 166, 77, 146, 158, 231, 83, 111, 229, 122,
+        60, 211, 133, 230, 220, 105, 92, 41, 55, 46, 245, 40, 244, 102, 143, 54,
+        65, 25, 63, 161, 1, 216, 80, 73, 209, 76, 132, 187, 208, 89, 18, 169,
+        200, 196, 135, 130, 116, 188, 159, 86, 164, 100, 109, 198, 173, 186, 3, 64,
+        52, 217, 226, 250, 124, 123, 5, 202, 38, 147, 118, 126, 255, 82, 85, 212,
+        207, 206, 59, 227, 47, 16, 58, 17, 182, 189, 28, 42, 223, 183, 170, 213,
+        119, 248, 152, 2, 44, 154, 163, 70, 221, 153, 101, 155, 167, 43, 172, 9,
+        129, 22, 39, 253, 19, 98, 108, 110, 79, 113, 224, 232, 178, 185, 112, 104,
+        218, 246, 97, 228, 251, 34, 242, 193, 238, 210, 144, 12, 191, 179, 162, 241,
+        81, 51, 145, 235, 249, 14, 239, 107, 49, 192, 214, 31, 181, 199, 106, 157,
+        184, 84, 204, 176, 115, 121, 50, 45, 127, 4, 150, 254, 138, 236, 205, 93,
+        222, 114, 67, 29, 24, 72, 243, 141, 128, 195, 78, 66, 215, 61, 156, 180,
+        ];
+        var p = new int[512];
+        for (int i = 0; i < 512; i++)
+        {
+            p[i] = table[i & 255];
+        }
+        return p;
+    }
+}
