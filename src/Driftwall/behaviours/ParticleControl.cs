@@ -1,0 +1,8 @@
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>A placeholder some scenes carry; it does nothing.</summary>
+public sealed class ParticleControl : Component
+{
+}
