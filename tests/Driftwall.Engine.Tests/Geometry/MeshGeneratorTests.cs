@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Driftwall.Engine.Tests.Geometry;
+
+public class MeshGeneratorTests
+{
+    public static TheoryData<string> Shapes => new() { "plane", "cube", "sphere", "icosphere", "cylinder", "hex prism", "torus", "skinned tube", "skinned sheet" };
+
+    private static (Mesh Mesh, Func<Vector3, Vector3> Outward) Make(string shape) => shape switch
+    {
+        "plane" => (MeshGenerators.Plane(4, 3, 4, 3), _ => Vector3.UnitY),
+        "cube" => (MeshGenerators.Cube(2), p => p),
+        "sphere" => (MeshGenerators.Sphere(1, 12, 8), p => p),
+        "icosphere" => (MeshGenerators.Icosphere(1, 2), p => p),
+        "cylinder" => (MeshGenerators.Cylinder(0.5f, 2, 12), p => p),
+        "hex prism" => (MeshGenerators.HexPrism(0.5f, 1), p => p),
+        "torus" => (MeshGenerators.Torus(1, 0.25f, 16, 8), p => p - Vector3.Normalize(p with { Y = 0 })),
+        "skinned tube" => (MeshGenerators.SkinnedTube(0.5f, 2, 4, 8, 2, 4).Mesh, p => p with { Y = 0 }),
+        _ => (MeshGenerators.SkinnedSheet(4, 4, 4, 4, 2, 2).Mesh, _ => Vector3.UnitY),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_and_every_normal_faces_out_of_the_shape(string shape)
+    {
+        var (mesh, outward) = Make(shape);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        Assert.NotEmpty(t);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, outward(centroid)) >= 0f, $"{shape}: triangle {i / 3} faces inwards");
+        }
+        for (int i = 0; i < v.Length; i++)
+        {
+            Assert.InRange(mesh.Normals[i].Length(), 0.999f, 1.001f);
+            Assert.True(Vector3.Dot(mesh.Normals[i], outward(v[i])) > 0f, $"{shape}: normal {i} points inwards");
+        }
+    }
+
+    [Fact]
+    public void A_zero_ray_direction_stays_zero_and_others_become_unit()
+    {
+        Assert.Equal(Vector3.Zero, Rays.Make(Vector3.One, Vector3.Zero).Direction);
+        Assert.Equal(Vector3.One, Rays.Make(Vector3.One, Vector3.Zero).GetPoint(5));
+        Assert.Equal(new Vector3(0, 0.6f, 0.8f), Rays.Make(Vector3.Zero, new Vector3(0, 3, 4)).Direction);
+    }
+}
