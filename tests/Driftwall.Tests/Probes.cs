@@ -12,20 +12,6 @@ internal abstract class JournalProbe : Component
     protected void Note(string what) => Journal.Add(what);
 }
 
-internal sealed class ParallaxProbe : JournalProbe, ICameraParallax
-{
-    public float offsetX { get; set; } = -1f;
-    public float offsetY { get; set; } = -1f;
-    public float offsetZ { get; set; } = -1f;
-    public float speed { get; set; } = -1f;
-    public bool Zinv { get; set; }
-    public bool land { get; set; }
-
-    public void DefLoc() => Note("DefLoc");
-
-    public void GoCurve() => Note("GoCurve");
-}
-
 internal sealed class CustomisationProbe : JournalProbe, IWallpaperCustomisation
 {
     public void LoadCPM() => Note("LoadCPM");
@@ -55,13 +41,6 @@ internal sealed class MirrorProbe : JournalProbe, IColourMirror
 {
     public void CCol() => Note("CCol");
 }
-
-internal sealed class LightTiltProbe : JournalProbe, ILightTilt
-{
-    public void DefLiRot() => Note("DefLiRot");
-}
-
-internal sealed class TiltProbe : Component, ISettingsTilt;
 
 /// <summary>A preference store that journals every write and save before passing it on.</summary>
 internal sealed class JournalStore(MemoryPreferenceStore inner, List<string> journal) : IPreferenceStore

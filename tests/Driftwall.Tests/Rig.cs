@@ -4,7 +4,7 @@ namespace Driftwall.Tests;
 
 /// <summary>
 /// The starter scene in a world with a journalled store, test host classes and probes where the
-/// manager and the bridge call into other subsystems. Every probe and the host append to one
+/// manager and the bridge call into subsystems that are not built yet. Every probe and the host append to one
 /// journal, so a test can assert on the order of everything that happened.
 /// </summary>
 internal sealed class Rig
@@ -27,7 +27,7 @@ internal sealed class Rig
     public LoadPapers Lp => Scene.Manager;
     public Main Bridge => Scene.Bridge;
     public Camera Cam => Scene.MainCamera;
-    public ParallaxProbe Parallax { get; private set; } = null!;
+    public AccInp2 Parallax => Cam.Get<AccInp2>()!;
     public CustomisationProbe Custom { get; private set; } = null!;
     public ScalerProbe Scaler { get; private set; } = null!;
 
@@ -50,9 +50,6 @@ internal sealed class Rig
             }
             switch (top.Name)
             {
-                case "camParent":
-                    rig.Parallax = top.FindChild("Main Camera")!.Add(new ParallaxProbe { Journal = journal });
-                    break;
                 case "UI Camera":
                     top.Add(new EffectsProbe { Journal = journal });
                     rig.Scaler = top.FindChild("Buttons")!.Add(new ScalerProbe { Journal = journal });
@@ -60,12 +57,8 @@ internal sealed class Rig
                 case "ColourMirror":
                     top.Add(new MirrorProbe { Journal = journal });
                     break;
-                case "dLight":
-                    top.Add(new LightTiltProbe { Journal = journal });
-                    break;
                 case "Root":
                     rig.Custom = top.Add(new CustomisationProbe { Journal = journal });
-                    top.Add(new TiltProbe { Enabled = false });
                     break;
             }
         });

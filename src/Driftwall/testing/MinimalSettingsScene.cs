@@ -7,7 +7,8 @@ namespace Driftwall;
 /// A small settings scene and three wallpaper templates, built in code, so the host bridge and the
 /// wallpaper manager run headless before the scene files exist: the main camera under its parent,
 /// the UI camera with the full-screen wallpaper image and the panels, the directional light, the
-/// swatches, and the root object with the manager, the bridge and the time ramp.
+/// swatches, the motion receivers, and the root object with the manager, the bridge, the time ramp
+/// and the settings-screen tilt.
 /// </summary>
 /// <remarks>
 /// The root is attached last, so the manager's start-up at creation finds every object it refers to.
@@ -47,6 +48,7 @@ public static class MinimalSettingsScene
         var mainCam = mainCamObject.Add(new Camera { Depth = 0, BackgroundMaterial = background, FieldOfView = 70f });
         mainCamObject.Add(new BlurEffect());
         mainCamObject.Add(new MobileBloom { lpm1 = lp, material = new Material("Mobile/Bloom", "Bloom") });
+        mainCamObject.Add(new AccInp2 { lpm = lp, Enabled = false });
 
         // UI camera: draws the rendered wallpaper full-screen, then the settings screen over it.
         var uiCamObject = new SceneObject("UI Camera");
@@ -78,6 +80,7 @@ public static class MinimalSettingsScene
 
         var dLightObject = new SceneObject("dLight");
         dLightObject.Add(new Light { Kind = LightKind.Directional, Intensity = 1f });
+        dLightObject.Add(new AccLight());
 
         // Swatches the customisation panels show: colour types, presets and the custom ones.
         var swatches = new SceneObject("Swatches");
@@ -141,9 +144,14 @@ public static class MinimalSettingsScene
         root.Add(lp);
         root.Add(bridge);
         root.Add(ramp);
+        root.Add(new AccUI2 { cw = changeWall, rtCams = uiCamObject.Node, Enabled = false });
+        var gyroData = new SceneObject("GyroData");
+        gyroData.Add(new GyroData());
+        var debugTest = new SceneObject("DebugTest");
+        debugTest.Add(new DebugTest());
 
         // The host's motion values and the orientation debugger's label are addressed by these names.
-        SceneObject[] tops = [camParent, uiCamObject, cmaUI, dLightObject, new SceneObject("GyroData"), new SceneObject("DebugTest"), swatches, root];
+        SceneObject[] tops = [camParent, uiCamObject, cmaUI, dLightObject, gyroData, debugTest, swatches, root];
         foreach (var top in tops)
         {
             beforeAttach?.Invoke(top);

@@ -65,9 +65,9 @@ public sealed class LoadPapers : Component
     public List<UiImage> img = new();
 
     // The colour pickers of the customisation screens; the manager only holds them.
-    public Component? cp1;
-    public Component? cp2;
-    public Component? cpPointLight;
+    public ColourPicker? cp1;
+    public ColourPicker? cp2;
+    public ColourPicker? cpPointLight;
 
     public RenderTarget? rtMain;
     public UiRawImage? rtI;

@@ -64,7 +64,7 @@ public class ButtonsMessageTests
 
         Assert.True(rig.Bridge.buttons!.ActiveSelf);
         Assert.True(rig.Bridge.cmaUI!.ActiveSelf);
-        Assert.True(rig.Scene.Root.Get<TiltProbe>()!.Enabled);
+        Assert.True(rig.Scene.Root.Get<AccUI2>()!.Enabled);
         Assert.False(rig.Bridge.papChanged);
         Assert.False(rig.Lp.activePap!.ActiveSelf);
         Assert.Equal("UScale", rig.Journal[^1]);
@@ -99,7 +99,7 @@ public class ButtonsMessageTests
 
         Assert.False(rig.Bridge.buttons!.ActiveSelf);
         Assert.False(rig.Bridge.cmaUI!.ActiveSelf);
-        Assert.False(rig.Scene.Root.Get<TiltProbe>()!.Enabled);
+        Assert.False(rig.Scene.Root.Get<AccUI2>()!.Enabled);
         Assert.Equal("preView", rig.Panels());
         Assert.Equal("Crystals", rig.Lp.activePap!.Name);
         Assert.Equal(["LoadCPM", "Normaloid Crystals", "CCol"], rig.Journal.Where(j => j is "LoadCPM" or "CCol" || j.StartsWith("Normaloid", StringComparison.Ordinal)));

@@ -103,7 +103,7 @@ public class BackTests
         Assert.False(rig.Parallax.Enabled);
         Assert.Equal(rig.Lp.defElight, RenderScene.Of(rig.World).AmbientColour);
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
-        Assert.Equal(["DefLoc", "UScale"], rig.Journal);
+        Assert.Equal(["UScale"], rig.Journal);
     }
 }
 

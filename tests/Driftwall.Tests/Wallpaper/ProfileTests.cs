@@ -130,7 +130,7 @@ public class ProfileTests
         Assert.True(Quaternion.Dot(lightRotation, rig.Lp.dLight.Node.Rotation) > 0.9999f);
         Assert.Equal(new Colour(0.1f, 0.2f, 0.3f), RenderScene.Of(rig.World).AmbientColour);
         Assert.Equal("FF8000FF", ColourText.Write(rig.Lp.bMat!.GetColour("_ColorFrom")));
-        Assert.Equal(["DefLoc", "GoCurve", "DefLiRot", "bColorGrad FF8000FF"], rig.Journal);
+        Assert.Equal(["bColorGrad FF8000FF"], rig.Journal);
     }
 
     [Fact]
@@ -147,7 +147,6 @@ public class ProfileTests
 
         Assert.False(p.Enabled);
         Assert.Equal(9f, p.offsetX);
-        Assert.DoesNotContain("DefLoc", rig.Journal);
     }
 
     [Fact]
