@@ -27,6 +27,12 @@ public sealed class UiImage : UiGraphic
     /// <summary>A dark translucent rounded panel with a soft shadow.</summary>
     public static UiImage Panel() => new() { Colour = UiLook.Panel, CornerRadius = UiLook.CornerRadius, Shadow = true };
 
+    /// <summary>The primary action's fill: the accent colour, rounded, lifted by a light shadow.</summary>
+    public static UiImage AccentButton() => new() { Colour = UiLook.Accent, CornerRadius = UiLook.CornerRadius, Shadow = true, ShadowSoftness = 12f, ShadowOffset = new Vector2(0, -3) };
+
+    /// <summary>A secondary control's fill: a lighter translucent surface on a panel.</summary>
+    public static UiImage Surface() => new() { Colour = UiLook.PanelRaised, CornerRadius = UiLook.CornerRadius };
+
     public override void Draw(UiDrawList list, Rect pixels, float scale)
     {
         var radius = MathF.Min(CornerRadius * scale, MathF.Min(pixels.Width, pixels.Height) * 0.5f);

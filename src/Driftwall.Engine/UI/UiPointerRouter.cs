@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Driftwall.Engine;
 
 /// <summary>
-/// Turns the frame's touches, pointer position and wheel into control events for one canvas.
+/// Turns the frame's touches, pointer position and wheel into control events for a canvas (or for
+/// several stacked canvases, where the one whose camera draws last and has something under the
+/// pointer wins).
 /// One touch is followed at a time: on its start the topmost object under it picks the control
 /// that is pressed and the control that would be dragged (both found walking up from that object);
 /// once it has moved more than <see cref="DragThreshold"/> pixels the drag control takes over and the
@@ -18,6 +20,7 @@ public sealed class UiPointerRouter : Component
     private UiControl? _press;
     private UiControl? _drag;
     private UiControl? _hover;
+    private UiCanvas? _canvas;
     private bool _dragging;
     private Vector2 _pressPixel;
     private Vector2 _pressCanvas;
@@ -25,6 +28,9 @@ public sealed class UiPointerRouter : Component
 
     /// <summary>The canvas routed; when null, the canvas on the same object.</summary>
     public UiCanvas? Canvas;
+
+    /// <summary>Further canvases routed together with <see cref="Canvas"/> (a dialog over the main UI), so one touch reaches only the topmost.</summary>
+    public List<UiCanvas> Canvases = new();
 
     /// <summary>How far (target pixels) a touch moves before it becomes a drag.</summary>
     public float DragThreshold = 10f;
@@ -36,22 +42,19 @@ public sealed class UiPointerRouter : Component
 
     protected internal override void OnFrame()
     {
-        var canvas = Canvas ?? Get<UiCanvas>();
-        if (canvas is null || !canvas.IsActiveAndEnabled)
+        var main = Canvas ?? Get<UiCanvas>();
+        if ((main is null || !main.IsActiveAndEnabled) && Canvases.Count == 0)
         {
             return;
         }
         var input = World.Input;
-        canvas.EnsureLayout();
         if (Hover)
         {
-            var over = canvas.HitTest(canvas.ScreenToTarget(input.PointerPosition));
-            SetHover(FindControl(over, Need.Hover));
+            SetHover(FindControl(HitAny(main, input.PointerPosition, out _), Need.Hover));
         }
         if (input.Wheel != 0)
         {
-            var over = canvas.HitTest(canvas.ScreenToTarget(input.PointerPosition));
-            FindControl(over, Need.Wheel)?.Wheel(input.Wheel);
+            FindControl(HitAny(main, input.PointerPosition, out _), Need.Wheel)?.Wheel(input.Wheel);
         }
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
@@ -59,26 +62,56 @@ public sealed class UiPointerRouter : Component
             var t = touches[i];
             if (_pointerId < 0 && t.Phase == PointerPhase.Began)
             {
-                Begin(canvas, t);
+                var hit = HitAny(main, t.Position, out var where);
+                if (where is not null)
+                {
+                    Begin(where, t, hit);
+                }
             }
-            else if (t.Id == _pointerId)
+            else if (t.Id == _pointerId && _canvas is not null)
             {
                 switch (t.Phase)
                 {
                     case PointerPhase.Moved:
                     case PointerPhase.Stationary:
-                        Move(canvas, t);
+                        Move(_canvas, t);
                         break;
                     case PointerPhase.Ended:
-                        Move(canvas, t);
-                        End(canvas, t, cancelled: false);
+                        Move(_canvas, t);
+                        End(_canvas, t, cancelled: false);
                         break;
                     case PointerPhase.Cancelled:
-                        End(canvas, t, cancelled: true);
+                        End(_canvas, t, cancelled: true);
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>The topmost hit over every routed canvas; <paramref name="where"/> is its canvas (the main one when nothing is hit).</summary>
+    private SceneObject? HitAny(UiCanvas? main, Vector2 screen, out UiCanvas? where)
+    {
+        SceneObject? best = null;
+        where = main is { IsActiveAndEnabled: true } ? main : null;
+        var bestDepth = float.NegativeInfinity;
+        for (var i = -1; i < Canvases.Count; i++)
+        {
+            var canvas = i < 0 ? main : Canvases[i];
+            if (canvas is null || !canvas.IsActiveAndEnabled || (i >= 0 && canvas == main))
+            {
+                continue;
+            }
+            where ??= canvas;
+            var hit = canvas.HitTest(canvas.ScreenToTarget(screen));
+            var depth = canvas.DrawingCamera?.Depth ?? 0f;
+            if (hit is not null && depth >= bestDepth)
+            {
+                best = hit;
+                bestDepth = depth;
+                where = canvas;
+            }
+        }
+        return best;
     }
 
     protected internal override void OnDisabled()
@@ -88,10 +121,10 @@ public sealed class UiPointerRouter : Component
         Reset();
     }
 
-    private void Begin(UiCanvas canvas, TouchPoint t)
+    private void Begin(UiCanvas canvas, TouchPoint t, SceneObject? hit)
     {
         var pixel = canvas.ScreenToTarget(t.Position);
-        var hit = canvas.HitTest(pixel);
+        _canvas = canvas;
         _pointerId = t.Id;
         _pressPixel = pixel;
         _pressCanvas = canvas.PixelsToCanvas(pixel);
@@ -163,6 +196,7 @@ public sealed class UiPointerRouter : Component
     private void Reset()
     {
         _pointerId = -1;
+        _canvas = null;
         _press = null;
         _drag = null;
         _dragging = false;

@@ -23,6 +23,9 @@ public sealed class UiSlider : UiControl, IUiDrawable
     private float _value;
     private Rect _lastPixels;
     private float _grabOffset;
+    private string _valueText = "";
+    private float _valueTextOf = float.NaN;
+    private string _valueTextFormat = "";
 
     public bool Vertical;
     public bool RaycastTarget = true;
@@ -34,6 +37,13 @@ public sealed class UiSlider : UiControl, IUiDrawable
     /// <summary>Track thickness and handle radius in reference units.</summary>
     public float TrackThickness = 8f;
     public float HandleRadius = 18f;
+
+    /// <summary>Shows the value as text at the right end (the track gives up <see cref="ValueWidth"/> units for it).</summary>
+    public bool ShowValue;
+    public string ValueFormat = "0.##";
+    public float ValueWidth = 96f;
+    public float ValueSize = UiLook.ValueSize;
+    public Colour ValueColour = UiLook.TextMuted;
 
     public Component? ValueChangedTarget;
     public string ValueChangedOperation = "";
@@ -138,6 +148,10 @@ public sealed class UiSlider : UiControl, IUiDrawable
     /// <summary>The track's ends in target pixels along the slider's axis (inset so the handle stays inside).</summary>
     private (float Start, float Length) Track(Rect pixels, float scale)
     {
+        if (ShowValue && !Vertical)
+        {
+            pixels = new Rect(pixels.X, pixels.Y, MathF.Max(0, pixels.Width - ValueWidth * scale), pixels.Height);
+        }
         var inset = MathF.Min(HandleRadius * scale, (Vertical ? pixels.Height : pixels.Width) * 0.5f);
         return Vertical
             ? (pixels.Y + inset, pixels.Height - 2 * inset)
@@ -212,5 +226,25 @@ public sealed class UiSlider : UiControl, IUiDrawable
         }
         list.AddShadow(new Rect(knob.X, knob.Y - 2 * scale, knob.Width, knob.Height), UiLook.Shadow * look, r, 8 * scale);
         list.AddRect(knob, HandleColour * look, r);
+        if (ShowValue && !Vertical)
+        {
+            var w = ValueWidth * scale;
+            list.AddText(new Rect(pixels.XMax - w, pixels.Y, w, pixels.Height), ValueText, ValueSize * scale, ValueColour * look, TextAlign.Right);
+        }
+    }
+
+    /// <summary>The value as shown beside the track; a new string only when the value or format changes.</summary>
+    public string ValueText
+    {
+        get
+        {
+            if (_valueTextOf != _value || !ReferenceEquals(_valueTextFormat, ValueFormat))
+            {
+                _valueTextOf = _value;
+                _valueTextFormat = ValueFormat;
+                _valueText = _value.ToString(ValueFormat, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return _valueText;
+        }
     }
 }

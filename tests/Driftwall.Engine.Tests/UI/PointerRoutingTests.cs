@@ -180,4 +180,27 @@ public class PointerRoutingTests
 
         Assert.Equal(["button"], log);
     }
+
+    [Fact]
+    public void With_stacked_canvases_a_touch_reaches_only_the_one_drawn_on_top()
+    {
+        var ui = new UiFixture();
+        var under = ui.Button("under", 100, 100, 600, 600);
+        var dialogRoot = ui.World.Create("Dialog");
+        dialogRoot.Add(new Camera { Depth = 5, Clear = CameraClear.Nothing });
+        var dialog = dialogRoot.Add(new UiCanvas { ReferenceResolution = new Vector2(1080, 1920) });
+        ui.Router.Canvases.Add(dialog);
+        var card = ui.Box("card", 200, 200, 300, 300, dialogRoot);
+        var ok = ui.Button("ok", 10, 10, 100, 100, card);
+        var log = Log(under, ok);
+        ui.Step();
+
+        ui.Tap(250, 250);   // the dialog's button
+        ui.Tap(400, 400);   // the dialog's card: blocks what lies under it
+        ui.Tap(650, 650);   // beside the dialog: the main canvas
+        dialogRoot.SetActive(false);
+        ui.Tap(250, 250);
+
+        Assert.Equal(["ok", "under", "under"], log);
+    }
 }

@@ -92,3 +92,26 @@ public class UiSliderTests
         Assert.True(slider.Value > 0.9f);
     }
 }
+
+public class UiSliderValueTextTests
+{
+    [Theory]
+    [InlineData(2.7f, "0.##", "2.7")]
+    [InlineData(1f, "0.00", "1.00")]
+    [InlineData(3f, "0", "3")]
+    public void The_value_shown_beside_the_track_follows_the_value_and_format(float value, string format, string shown)
+    {
+        var slider = new UiSlider { MaxValue = 10, ShowValue = true, ValueFormat = format, Value = value };
+        Assert.Equal(shown, slider.ValueText);
+    }
+
+    [Fact]
+    public void The_shown_value_is_the_same_string_until_the_value_changes()
+    {
+        var slider = new UiSlider { MaxValue = 10, Value = 2 };
+        var first = slider.ValueText;
+        Assert.Same(first, slider.ValueText);
+        slider.Value = 3;
+        Assert.Equal("3", slider.ValueText);
+    }
+}
