@@ -25,14 +25,26 @@ public sealed class Move : Component
 
     protected override void OnFirstFrame()
     {
+        if (!HasTour)
+        {
+            return;
+        }
         targetPos = points[0];
         targetOr = orients[0];
         indexp = 0;
         indexo = 0;
     }
 
+    // Without points, or with fewer orientations than points, there is no tour: the object stays put
+    // instead of failing every frame.
+    private bool HasTour => points.Length > 0 && orients.Length >= points.Length;
+
     protected override void OnFrame()
     {
+        if (!HasTour)
+        {
+            return;
+        }
         currentPosiition = Node.Position;
         if (V3Equal(currentPosiition, targetPos))
         {

@@ -240,3 +240,19 @@ public class ObjectMotionTests
         Assert.False(counter.Calculate);
     }
 }
+
+public class ObjectMotionFaultTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    public void Move_without_a_usable_tour_stays_put_without_errors(int pointCount, int orientCount)
+    {
+        var world = BehaviourWorld.New();
+        var move = world.With(new Move { points = new Vector3[pointCount], orients = new Vector3[orientCount], accuracy = 1f });
+        move.Node.Position = new Vector3(3, 0, 0);
+        world.Frames(5);
+        Assert.Equal(new Vector3(3, 0, 0), move.Node.Position);
+        Assert.Equal(0, world.ErrorCount);
+    }
+}
