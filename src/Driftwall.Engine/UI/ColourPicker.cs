@@ -20,6 +20,7 @@ public sealed class ColourPicker : UiControl, IUiDrawable
     private float _s;
     private float _v = 1f;
     private float _a = 1f;
+    private Colour _rgb = Colour.White;
     private Action<Colour>? _callback;
     private string _hex = "FFFFFFFF";
     private Part _dragging;
@@ -52,7 +53,8 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         set => _callback = value is not null && value.GetInvocationList() is { Length: > 1 } list ? (Action<Colour>)list[^1] : value;
     }
 
-    public Colour Colour => ColourMath.HsvToRgb(_h, _s, _v, _a);
+    /// <summary>The current colour; exactly the colour given to <see cref="SetUp"/>, <see cref="Pick"/> or <see cref="Hex"/> until the pointer changes it.</summary>
+    public Colour Colour => _rgb;
 
     public float Hue => _h;
     public float Saturation => _s;
@@ -86,6 +88,7 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         _s = Math.Clamp(s, 0f, 1f);
         _v = Math.Clamp(v, 0f, 1f);
         _a = Math.Clamp(a, 0f, 1f);
+        _rgb = ColourMath.HsvToRgb(_h, _s, _v, _a);
         Changed(before);
     }
 
@@ -131,6 +134,7 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         _s = s;
         _v = v;
         _a = Math.Clamp(colour.A, 0f, 1f);
+        _rgb = new Colour(Math.Clamp(colour.R, 0f, 1f), Math.Clamp(colour.G, 0f, 1f), Math.Clamp(colour.B, 0f, 1f), _a);
         RefreshHex();
     }
 

@@ -117,11 +117,9 @@ public class UiScrollView : UiControl
     {
         var content = Content!;
         var parent = content.Object.Node.Parent?.Object.Get<UiRect>()?.CanvasRect ?? ViewRect;
-        var saved = content.AnchoredPosition;
-        content.AnchoredPosition = position;
         var r = content.Compute(parent);
-        content.AnchoredPosition = saved;
-        return r;
+        var shift = position - content.AnchoredPosition;
+        return new Rect(r.X + shift.X, r.Y + shift.Y, r.Width, r.Height);
     }
 
     /// <summary>The move that would bring content placed at <paramref name="position"/> back within the viewport (zero along axes that do not scroll).</summary>
@@ -269,7 +267,11 @@ public class UiScrollView : UiControl
                     position.Y = Free(position.Y, offset.Y, ref Velocity.Y, dt, Vertical);
                     if (MovementType == UiScrollMovement.Clamped)
                     {
-                        position += OffsetAt(position);
+                        var back = OffsetAt(position);
+                        position += back;
+                        // Stopped by the edge: no speed left to push against it.
+                        Velocity.X = back.X != 0 ? 0 : Velocity.X;
+                        Velocity.Y = back.Y != 0 ? 0 : Velocity.Y;
                     }
                     Content.AnchoredPosition = position;
                 }

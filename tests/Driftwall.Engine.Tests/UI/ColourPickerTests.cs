@@ -28,8 +28,7 @@ public class ColourPickerTests
         var colour = new Colour(0.2f, 0.4f, 0.6f, 0.5f);
 
         picker.SetUp(colour);
-        Assert.Equal(colour.R, picker.Colour.R, 4);
-        Assert.Equal(0.5f, picker.Colour.A);
+        Assert.Equal(colour, picker.Colour); // exactly: a colour shown and saved back must not drift
 
         picker.Pick(picker.Colour);
         picker.Pick(new Colour(1, 1, 0, 1));

@@ -156,4 +156,15 @@ public class UiScrollViewTests
         ui.Step(2);
         Assert.False(bar.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void A_clamped_fling_stops_dead_at_the_edge()
+    {
+        var (ui, scroll, content) = List(UiScrollMovement.Clamped, inertia: true);
+        scroll.Velocity = new Vector2(0, 50000);
+        ui.Step(5);
+
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
 }
