@@ -1,0 +1,8 @@
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>A marker that some templates carry; it does nothing.</summary>
+public sealed class NoiseRandom : Component
+{
+}
