@@ -39,7 +39,7 @@ public sealed class UiScrollBar : UiControl, IUiDrawable
         }
     }
 
-    public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, 0f, 1f);
+    public void SetValueSilently(float value) => _value = Math.Clamp(value, 0f, 1f);
 
     bool IUiDrawable.HitsPointer => RaycastTarget;
 

@@ -388,7 +388,7 @@ public class UiScrollView : UiControl
             bar.Object.SetActive(needed);
         }
         bar.Size = contentSize > 0 ? Math.Clamp(viewSize / contentSize, 0f, 1f) : 1f;
-        bar.SetValueWithoutNotify(Math.Clamp(GetNormalized(axis), 0f, 1f));
+        bar.SetValueSilently(Math.Clamp(GetNormalized(axis), 0f, 1f));
         bar.Owner = this;
         bar.OwnerAxis = axis;
     }

@@ -103,7 +103,7 @@ public sealed class UiSlider : UiControl, IUiDrawable
         }
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetValueSilently(float value) => Set(value, notify: false);
 
     private void Set(float value, bool notify)
     {

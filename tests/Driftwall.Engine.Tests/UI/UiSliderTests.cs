@@ -46,7 +46,7 @@ public class UiSliderTests
         slider.Value = 3;
         slider.Value = 3.2f;    // rounds to what it already is
         slider.Value = 4;
-        slider.SetValueWithoutNotify(7);
+        slider.SetValueSilently(7);
 
         Assert.Equal(2, events);
         Assert.Equal(["slid 3", "slid 4"], recorder.Calls);
