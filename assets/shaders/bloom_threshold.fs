@@ -1,5 +1,5 @@
 #version 330
-// Bloom pass 0: keep what is brighter than "_FadeAmount". The excess counts squared, so
+// Bloom pass 0: keep what is brighter than "_FadeAmount". The excess counts cubed, so
 // highlights glow while mid-tones above the threshold add only a trace and don't wash out.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
@@ -14,6 +14,6 @@ void main()
         + texture(texture0, fragTexCoord + vec2(-o.x, o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, o.y)).rgb) * 0.25;
     float brightness = max(c.r, max(c.g, c.b));
     float excess = max(brightness - _FadeAmount, 0.0) / max(1.0 - _FadeAmount, 1e-3);
-    float keep = excess * excess / max(brightness, 1e-4);
+    float keep = excess * excess * excess / max(brightness, 1e-4);
     finalColor = vec4(c * keep, 1.0);
 }

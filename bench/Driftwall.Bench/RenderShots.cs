@@ -16,7 +16,7 @@ internal static class RenderShots
             VSync = false,
             AssetsFolder = assets,
         });
-        foreach (var (name, bloom, blur) in new[] { ("plain", 0f, 0), ("bloom", 2.2f, 0), ("blur", 0f, 3), ("bloom-blur", 2.2f, 2) })
+        foreach (var (name, bloom, blur) in new[] { ("plain", 0f, 0), ("bloom", 1.8f, 0), ("blur", 0f, 3), ("bloom-blur", 1.8f, 2) })
         {
             var world = new World(width, height);
             window.Attach(world);
