@@ -103,8 +103,10 @@ public struct StartColour
 }
 
 /// <summary>The emitter's shape, in the particle system's own space.</summary>
-public sealed class EmitterShape
+public sealed class EmitterShape : IInstanceCopy
 {
+    object IInstanceCopy.CopyForInstance() => MemberwiseClone();
+
     public EmitterShapeKind Kind { get; set; } = EmitterShapeKind.Cone;
     public float Radius { get; set; } = 1f;
 
@@ -115,8 +117,10 @@ public sealed class EmitterShape
 }
 
 /// <summary>Colour multiplied onto each particle's start colour along its life.</summary>
-public sealed class ColourOverLifetime
+public sealed class ColourOverLifetime : IInstanceCopy
 {
+    object IInstanceCopy.CopyForInstance() => new ColourOverLifetime { Enabled = Enabled, _colour = _colour.Clone() };
+
     public bool Enabled { get; set; }
 
     /// <summary>The gradient in use; assigning one enables the setting. Held, not copied.</summary>
@@ -135,8 +139,15 @@ public sealed class ColourOverLifetime
 }
 
 /// <summary>Motion added along each particle's life on top of its own velocity.</summary>
-public sealed class VelocityOverLifetime
+public sealed class VelocityOverLifetime : IInstanceCopy
 {
+    object IInstanceCopy.CopyForInstance() => new VelocityOverLifetime
+    {
+        Enabled = Enabled,
+        Linear = Linear,
+        _orbitalZ = _orbitalZ.Curve is null ? _orbitalZ : LifetimeValue.FromCurve(_orbitalZ.Multiplier, _orbitalZ.Curve.Clone()),
+    };
+
     public bool Enabled { get; set; }
 
     /// <summary>Straight velocity added every step, in the simulation space, units per second.</summary>

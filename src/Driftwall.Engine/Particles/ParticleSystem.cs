@@ -59,16 +59,33 @@ public sealed class ParticleSystem : Component
 
     public List<ParticleBurst> Bursts { get; set; } = new();
 
-    public EmitterShape Shape { get; set; } = new();
+    public EmitterShape Shape
+    {
+        get => _shape;
+        set => _shape = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private EmitterShape _shape = new();
 
     public SimulationSpace Space { get; set; } = SimulationSpace.Local;
 
     /// <summary>Multiple of world gravity (9.81 down y) applied to particle velocities.</summary>
     public float GravityModifier { get; set; }
 
-    public ColourOverLifetime ColourOverLifetime { get; } = new();
+    public ColourOverLifetime ColourOverLifetime
+    {
+        get => _colourOverLifetime;
+        set => _colourOverLifetime = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    public VelocityOverLifetime VelocityOverLifetime { get; } = new();
+    public VelocityOverLifetime VelocityOverLifetime
+    {
+        get => _velocityOverLifetime;
+        set => _velocityOverLifetime = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private ColourOverLifetime _colourOverLifetime = new();
+    private VelocityOverLifetime _velocityOverLifetime = new();
 
     // Drawing data for the renderer.
     public ParticleBlend Blend { get; set; } = ParticleBlend.Additive;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftwall.Engine.Tests.Maths;
 
 namespace Driftwall.Engine.Tests.Particles;
 
@@ -75,7 +74,7 @@ public class ParticleBillboardsTests
         }
         var billboards = new ParticleBillboards();
         var rotation = Rotations.FromEuler(10f, 20f, 0f);
-        Assert.Equal(0, Allocations.Of(() => billboards.Update(system, rotation), 200));
+        Assert.Equal(0, SteadyAllocations.Of(() => billboards.Update(system, rotation), 200));
     }
 
     [Fact]

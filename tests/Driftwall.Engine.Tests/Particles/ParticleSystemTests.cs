@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftwall.Engine.Tests.Maths;
 
 namespace Driftwall.Engine.Tests.Particles;
 
@@ -256,7 +255,7 @@ public class ParticleSystemTests
             world.Step(Worlds.Dt);
         }
         Assert.True(system.Count > 100);
-        var bytes = Allocations.Of(() => system.Simulate(Worlds.Dt), 600);
+        var bytes = SteadyAllocations.Of(() => system.Simulate(Worlds.Dt));
         Assert.Equal(0, bytes);
     }
 
@@ -266,5 +265,33 @@ public class ParticleSystemTests
         var positions = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
             ref System.Runtime.InteropServices.MemoryMarshal.GetReference(system.Positions), system.Count);
         positions[0] = position;
+    }
+}
+
+public class ParticleSystemInstanceTests
+{
+    [Fact]
+    public void Instances_of_a_template_get_their_own_settings_and_particles()
+    {
+        var world = Worlds.New();
+        var template = new SceneObject("sparks");
+        var original = template.Add(new ParticleSystem { EmissionRate = 0f, StartLifetime = 10f });
+        original.Shape.Radius = 2f;
+        original.ColourOverLifetime.Colour = new Gradient();
+        var curve = new Curve(new CurveKey(0f, 1f));
+        original.VelocityOverLifetime.OrbitalZ = LifetimeValue.FromCurve(1f, curve);
+
+        var a = world.Instantiate(template).Get<ParticleSystem>()!;
+        var b = world.Instantiate(template).Get<ParticleSystem>()!;
+        a.Shape.Radius = 5f;
+        a.VelocityOverLifetime.OrbitalZ = LifetimeValue.FromConstant(3f);
+        world.Step(0.01f);
+        a.Emit(3);
+
+        Assert.Equal(2f, b.Shape.Radius);
+        Assert.NotSame(a.ColourOverLifetime.Colour, b.ColourOverLifetime.Colour);
+        Assert.True(b.VelocityOverLifetime.OrbitalZ.IsCurve);
+        Assert.Equal(0, b.Count);
+        Assert.Equal(3, a.Count);
     }
 }

@@ -5,12 +5,19 @@ namespace Driftwall.Tests.Behaviours;
 
 public class PerFrameAllocationTests
 {
+    // The least of a few measurements: per-frame allocation shows in each, one-off runtime work
+    // (JIT tiering) in at most one.
     private static long AllocatedOver(World world, int frames)
     {
         world.Frames(120);   // warm-up: first frames, caches, look-ups
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Frames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]
