@@ -214,6 +214,22 @@ public class RenderingEffectTests
     }
 
     [Fact]
+    public void rTest_samples_the_frame_its_camera_rendered_once_per_request_and_passes_the_picture_on()
+    {
+        var backend = new UniformFrame { Pixel = new Colour8(10, 20, 30, 255) };
+        var sampler = Sampler(backend);
+        var world = sampler.World;
+        world.Step(1f / 60f);
+        Assert.False(sampler.rtGo);
+        Assert.Equal(new Colour(10 / 255f, 20 / 255f, 30 / 255f, 0f), sampler.aVcol);
+        Assert.Contains(backend.Events, e => e.Kind == RenderEventKind.Copy);
+
+        backend.Pixel = new Colour8(200, 200, 200, 255);
+        world.Step(1f / 60f);
+        Assert.Equal(new Colour(10 / 255f, 20 / 255f, 30 / 255f, 0f), sampler.aVcol);
+    }
+
+    [Fact]
     public void rTest_without_a_pixel_read_back_uses_the_backend_mean_cut_to_8_bit_steps()
     {
         var backend = new HeadlessBackend { AverageColourResult = new Colour(10.6f / 255f, 20.2f / 255f, 30.9f / 255f, 1f) };
