@@ -2,6 +2,8 @@ using System.Reflection;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Scripting;
+using Driftwall.Engine;
+using Driftwall.Render;
 
 namespace Driftwall.App;
 
@@ -26,6 +28,9 @@ internal static class Program
           --store PATH        preference store file
           --act true|false    whether the settings screen shows at start
           --gyro yes|no       whether the simulated device has a gyroscope
+          --device phone|tablet|desktop   screen size and shape of the settings window
+          --fps N             cap the frame rate (below 40 trips the automatic resolution drop)
+          --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
         """;
 
@@ -64,7 +69,6 @@ internal static class Program
 
     private static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var frameSeconds = options.FixedDt ?? 1f / 60f;
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -74,32 +78,89 @@ internal static class Program
             }
             script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath), options.ScriptPath);
         }
-        if (!options.Headless)
+        if (options.ScreenshotPath is not null && options.Headless)
         {
-            throw new UsageException("windowed runs are not built yet; use --headless");
+            throw new UsageException("--screenshot needs a window; leave out --headless");
         }
-        var world = Composition.BuildWorld(options, stdout);
-        using var surface = new HeadlessSurface(frameSeconds);
-        var input = new ScriptedInput(world.InputSource);
-        world.InputSource = input;
-        try
+        if (!options.Headless && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            if (script is not null)
+            stderr.WriteLine("driftwall: there is no display to open a window on; run under a desktop session, or use --headless");
+            return 1;
+        }
+
+        var world = Composition.CreateWorld(options, stdout);
+        var frameSeconds = options.FixedDt ?? 1f / 60f;
+        IRunSurface surface;
+        if (options.Headless)
+        {
+            surface = new HeadlessSurface(frameSeconds);
+        }
+        else
+        {
+            var window = WindowSurface.Open(world, WindowFor(options), options.FixedDt);
+            world.InputSource = new DesktopBridge(world, world.InputSource, new SimulatedSensors(world.Input.HasGyroscope), DesktopHostClasses.ActFor(options));
+            surface = window;
+        }
+        using (surface)
+        {
+            var input = new ScriptedInput(world.InputSource);
+            world.InputSource = input;
+            try
             {
-                var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr);
-                runner.Run(script);
+                Composition.LoadScene(world, options);
+                if (script is not null)
+                {
+                    var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
+                    {
+                        ClickPoint = obj => UiToolkit.ClickPoint(obj),
+                    };
+                    runner.Run(script);
+                    return 0;
+                }
+                var frames = options.Frames ?? int.MaxValue;
+                for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
+                {
+                    surface.RunFrame(world);
+                }
+                if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
+                {
+                    stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
+                    return 1;
+                }
                 return 0;
             }
-            var frames = options.Frames ?? int.MaxValue;
-            for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
+            catch (HostBridgeException e)
             {
-                surface.RunFrame(world);
+                stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
+                return 1;
             }
-            return 0;
+            finally
+            {
+                (world.Store as IDisposable)?.Dispose();
+            }
         }
-        finally
+    }
+
+    private static WindowOptions WindowFor(RunOptions options)
+    {
+        (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
         {
-            (world.Store as IDisposable)?.Dispose();
-        }
+            "phone" => (1080, 2400),
+            "tablet" => (1600, 2560),
+            _ => null,
+        };
+        var (width, height) = options.Device == "desktop" ? (1280, 800) : (540, 1200);
+        return new WindowOptions
+        {
+            Title = options.Wallpaper ? "Driftwall wallpaper" : "Driftwall",
+            Width = width,
+            Height = height,
+            FixedScreen = screen,
+            FpsCap = options.FpsCap ?? 0,
+            Borderless = options.Wallpaper,
+            AssetsFolder = AssetFolder.Locate(),
+        };
     }
 }

@@ -11,7 +11,7 @@ internal sealed class Probe : Component
     public Probe? Partner;
     public List<SceneObject> Targets = new();
     public Node[] Nodes = [];
-    public SharedAsset? SharedThing;
+    public Material? SharedThing;
     public Action<Probe>? EachFrame;
 
     private void Note(string moment) => Journal.Add($"{Label}.{moment}");
@@ -29,11 +29,6 @@ internal sealed class Probe : Component
     protected internal override void OnDestroyed() => Note("destroy");
 }
 
-/// <summary>A stand-in for a shared asset: instantiation must not copy it.</summary>
-internal sealed class SharedAsset
-{
-    public string Name = "shared";
-}
 
 internal static class Worlds
 {

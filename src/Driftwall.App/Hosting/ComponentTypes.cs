@@ -7,10 +7,18 @@ public static class ComponentTypes
 {
     public static ComponentRegistry All()
     {
-        var registry = new ComponentRegistry();
-        registry.Register<Camera>();
-        registry.Register<Light>();
-        registry.Register<MeshDrawer>();
+        var registry = new ComponentRegistry()
+            .Register<Camera>()
+            .Register<Light>()
+            .Register<MeshDrawer>()
+            .Register<BlurEffect>()
+            .RegisterAll(HostComponents.Types)
+            .RegisterAll(WallpaperComponents.Types)
+            .RegisterAll(MotionComponents.Types)
+            .RegisterAll(UiToolkit.ComponentTypes)
+            .Register<SkinnedMeshDrawer>()
+            .RegisterAll(GeometryComponents.Types);
+        BehaviourComponents.Register(registry);
         return registry;
     }
 }

@@ -4,32 +4,73 @@ using Driftwall.Engine;
 namespace Driftwall.App.Hosting;
 
 /// <summary>
-/// Puts a run together: the world with its screen, store and log, and the system's scene.
-/// The whole program's composition reads top to bottom here.
+/// Puts a run together: the world with its screen, store and log, the host classes, each
+/// subsystem's state, and the settings scene with its wallpapers. The whole program's
+/// composition reads top to bottom here.
 /// </summary>
 public static class Composition
 {
     public const int DefaultWidth = 1080;
     public const int DefaultHeight = 2400;
 
-    public static World BuildWorld(RunOptions options, TextWriter log)
+    /// <summary>A headless world with its scene, ready to step.</summary>
+    public static World BuildWorld(RunOptions options, TextWriter log, Action? startWallpaperProcess = null)
+    {
+        var world = CreateWorld(options, log);
+        LoadScene(world, options, startWallpaperProcess);
+        return world;
+    }
+
+    /// <summary>The world and its services, before any scene: a window attaches here, so the scene sees its screen.</summary>
+    public static World CreateWorld(RunOptions options, TextWriter log)
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
         world.Log.LineWritten += line => log.WriteLine(line);
         world.Store = OpenStore(options, world.Log);
-        if (options.HasGyroscope is bool gyro)
-        {
-            world.Input.HasGyroscope = gyro;
-        }
+        world.Input.HasGyroscope = options.HasGyroscope ?? true;
         return world;
     }
+
+    /// <summary>The host classes, each subsystem's state and the settings scene with its wallpapers.</summary>
+    public static void LoadScene(World world, RunOptions options, Action? startWallpaperProcess = null)
+    {
+        DesktopHostClasses.Register(world, options, startWallpaperProcess);
+        HostComponents.Register(world);
+        WallpaperComponents.Register(world);
+        MotionComponents.Register(world);
+        world.SceneBuilder = (w, name) =>
+        {
+            if (name != SettingsScene)
+            {
+                return false;
+            }
+            MinimalSettingsScene.Build(w);
+            return true;
+        };
+        MinimalSettingsScene.Build(world);
+        HostContract.Check(world);
+    }
+
+    /// <summary>The name the settings scene goes by when a control loads it again.</summary>
+    public const string SettingsScene = "Settings";
 
     /// <summary>The asset library of a folder, with every component type and mesh generator the scenes may name.</summary>
     public static AssetLibrary AssetLibrary(string root)
     {
         var library = new AssetLibrary(root, ComponentTypes.All());
+        var g = library.Generators;
+        g["plane"] = s => MeshGenerators.Plane(Get(s, "width", 10), Get(s, "depth", 10), (int)Get(s, "xSegments", 10), (int)Get(s, "zSegments", 10));
+        g["cube"] = s => MeshGenerators.Cube(Get(s, "size", 1));
+        g["sphere"] = s => MeshGenerators.Sphere(Get(s, "radius", 0.5f), (int)Get(s, "longitude", 24), (int)Get(s, "latitude", 16));
+        g["icosphere"] = s => MeshGenerators.Icosphere(Get(s, "radius", 0.5f), (int)Get(s, "subdivisions", 2));
+        g["cylinder"] = s => MeshGenerators.Cylinder(Get(s, "radius", 0.5f), Get(s, "height", 2), (int)Get(s, "segments", 24));
+        g["hex prism"] = s => MeshGenerators.HexPrism(Get(s, "radius", 0.5f), Get(s, "height", 1));
+        g["torus"] = s => MeshGenerators.Torus(Get(s, "majorRadius", 1), Get(s, "minorRadius", 0.25f), (int)Get(s, "majorSegments", 32), (int)Get(s, "minorSegments", 16));
         return library;
     }
+
+    private static float Get(IReadOnlyDictionary<string, float> settings, string name, float fallback) =>
+        settings.TryGetValue(name, out var v) ? v : fallback;
 
     public static IPreferenceStore OpenStore(RunOptions options, EngineLog log)
     {

@@ -155,16 +155,8 @@ public abstract class RenderBackendBase : IRenderBackend
         }
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> EffectTypes = new();
-
     /// <summary>Whether a component type overrides the after-render moment (looked up once per type).</summary>
-    internal static bool IsImageEffect(Type type) => EffectTypes.GetOrAdd(type, static t =>
-    {
-        var m = t.GetMethod(nameof(Component.OnCameraRendered),
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            [typeof(RenderImage), typeof(RenderImage)]);
-        return m is not null && m.DeclaringType != typeof(Component);
-    });
+    internal static bool IsImageEffect(Type type) => ComponentTypeInfo.Of(type).UsesCameraRendered;
 
     private void DrawCameraContents(Camera camera, RenderImage image, Rect rect, RenderScene scene)
     {

@@ -13,7 +13,7 @@ internal sealed class ComponentTypeInfo
         UsesFrame = Overrides(type, nameof(Component.OnFrame));
         UsesAfterFrame = Overrides(type, nameof(Component.OnAfterFrame));
         UsesFirstFrame = Overrides(type, nameof(Component.OnFirstFrame));
-        UsesCameraRendered = Overrides(type, nameof(Component.OnCameraRendered));
+        UsesCameraRendered = Overrides(type, nameof(Component.OnCameraRendered), typeof(RenderImage), typeof(RenderImage));
     }
 
     public bool UsesFrame { get; }
@@ -23,9 +23,9 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

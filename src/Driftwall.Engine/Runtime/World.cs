@@ -38,6 +38,9 @@ public sealed class World
     public RandomSource Random { get; set; } = new();
     public IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
     public IRenderBackend Graphics { get; set; } = new HeadlessBackend();
+
+    /// <summary>The render side of the world: its cameras, drawers, lights and ambient colour.</summary>
+    public RenderScene Rendering => RenderScene.Of(this);
     public IInputSource InputSource { get; set; } = NoInput.Instance;
 
     /// <summary>Templates by name: wallpapers and anything else a scene instantiates by name.</summary>

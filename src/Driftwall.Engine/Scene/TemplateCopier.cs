@@ -12,10 +12,10 @@ public interface IInstanceCopy
 
 /// <summary>
 /// Copies an object tree with its components. Component fields that point at objects, nodes or
-/// components inside the tree are re-pointed into the copy, also inside arrays and lists; lists
-/// and arrays themselves are copied so instances never share them; values that ask for it
-/// (<see cref="IInstanceCopy"/>) are copied; everything else (materials, meshes, textures,
-/// templates, texts) stays shared.
+/// components inside the tree are re-pointed into the copy, also inside arrays, lists and the
+/// system's own plain records; lists, arrays, records, curves and gradients are copied so
+/// instances never share them; values that ask for it (<see cref="IInstanceCopy"/>) make their
+/// own copy; the engine's assets (materials, meshes, textures, render targets) and texts stay shared.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -25,7 +25,7 @@ internal static class TemplateCopier
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(source, map);
-        foreach (var pair in map)
+        foreach (var pair in map.ToArray())
         {
             if (pair.Key is Component original)
             {
@@ -92,6 +92,10 @@ internal static class TemplateCopier
                 return value;
             case IInstanceCopy own:
                 return own.CopyForInstance();
+            case Curve curve:
+                return curve.Clone();
+            case Gradient gradient:
+                return gradient.Clone();
             case Array array:
             {
                 var copy = (Array)array.Clone();
@@ -118,14 +122,63 @@ internal static class TemplateCopier
                 return copy;
             }
             default:
-                return value;
+                return IsPlainRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    private static readonly Func<object, object> ShallowClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private static readonly ConcurrentDictionary<Type, bool> RecordTypes = new();
+
+    /// <summary>
+    /// A plain record is a class of the system's own (not the engine's, not the platform's) that is
+    /// neither a component nor an object: data a component keeps per instance, such as a list of
+    /// parts to move.
+    /// </summary>
+    private static bool IsPlainRecord(Type type) => RecordTypes.GetOrAdd(type, static t =>
+    {
+        if (!t.IsClass || t.IsArray || typeof(Delegate).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
+        {
+            return false;
+        }
+        var assembly = t.Assembly;
+        if (assembly == typeof(World).Assembly || assembly == typeof(object).Assembly)
+        {
+            return false;
+        }
+        var name = assembly.GetName().Name ?? "";
+        return !name.StartsWith("System", StringComparison.Ordinal) && !name.StartsWith("Microsoft", StringComparison.Ordinal);
+    });
+
+    private static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var already))
+        {
+            return already;
+        }
+        var copy = ShallowClone(value);
+        map[value] = copy;
+        foreach (var field in FieldsOf(value.GetType()))
+        {
+            var v = field.GetValue(value);
+            if (v is null)
+            {
+                continue;
+            }
+            var mapped = MapValue(v, map);
+            if (!ReferenceEquals(mapped, v))
+            {
+                field.SetValue(copy, mapped);
+            }
+        }
+        return copy;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
+        for (var current = t; current is not null && current != typeof(Component) && current != typeof(object); current = current.BaseType)
         {
             foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -4,10 +4,10 @@ namespace Driftwall.Engine.Tests.Scene;
 
 public class TemplateTests
 {
-    private static (SceneObject template, Probe top, Probe leaf, SceneObject outside, SharedAsset shared) BuildTemplate()
+    private static (SceneObject template, Probe top, Probe leaf, SceneObject outside, Material shared) BuildTemplate()
     {
         var outside = new SceneObject("outside");
-        var shared = new SharedAsset();
+        var shared = new Material("Unlit", "shared");
         var template = new SceneObject("Tpl");
         var arm = new SceneObject("Arm");
         arm.Node.SetParent(template.Node);
@@ -59,6 +59,36 @@ public class TemplateTests
         Assert.Equal(3, b.Get<Probe>()!.Targets.Count);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), b.Node.LocalPosition);
         Assert.Equal(2, world.Roots.Count);
+    }
+
+    private sealed class Part
+    {
+        public SceneObject? detal;
+        public float weight = 1;
+    }
+
+    private sealed class Mover : Component
+    {
+        public List<Part> parts = new();
+        public Curve curve = new(new CurveKey(0, 0), new CurveKey(1, 1));
+    }
+
+    [Fact]
+    public void Records_and_curves_inside_a_component_are_copied_with_references_into_the_copy()
+    {
+        var world = Worlds.New();
+        var template = new SceneObject("Tpl");
+        var part = new SceneObject("Part");
+        part.Node.SetParent(template.Node);
+        var mover = template.Add(new Mover());
+        mover.parts.Add(new Part { detal = part, weight = 2 });
+
+        var copy = world.Instantiate(template).Get<Mover>()!;
+        Assert.Same(copy.Object.FindChild("Part"), copy.parts[0].detal);
+        Assert.NotSame(mover.parts[0], copy.parts[0]);
+        Assert.Equal(2, copy.parts[0].weight);
+        Assert.NotSame(mover.curve, copy.curve);
+        Assert.Same(part, mover.parts[0].detal);
     }
 
     [Fact]
