@@ -38,17 +38,37 @@ public static class Composition
         HostComponents.Register(world);
         WallpaperComponents.Register(world);
         MotionComponents.Register(world);
+        var library = AssetLibrary(AssetFolder.Locate());
         world.SceneBuilder = (w, name) =>
         {
             if (name != SettingsScene)
             {
                 return false;
             }
-            MinimalSettingsScene.Build(w);
+            BuildSettingsScene(w, library);
             return true;
         };
-        MinimalSettingsScene.Build(world);
+        BuildSettingsScene(world, library);
         HostContract.Check(world);
+    }
+
+    /// <summary>The settings scene, with every wallpaper file of the asset folder in its list after the built-in ones.</summary>
+    private static void BuildSettingsScene(World world, AssetLibrary library)
+    {
+        var wallpapers = new List<SceneObject>();
+        foreach (var name in library.Names("wallpapers", ".json"))
+        {
+            var template = library.Template(name)!;
+            wallpapers.Add(template);
+            world.Templates[name] = template;
+        }
+        MinimalSettingsScene.Build(world, top =>
+        {
+            if (top.Get<LoadPapers>() is { } manager)
+            {
+                manager.paps.AddRange(wallpapers);
+            }
+        });
     }
 
     /// <summary>The name the settings scene goes by when a control loads it again.</summary>
