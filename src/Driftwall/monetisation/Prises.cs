@@ -1,0 +1,7 @@
+namespace Driftwall;
+
+/// <summary>The store's price list, shipped as the text resource "Prises".</summary>
+public sealed class Prises
+{
+    public List<TruckPrise> PrisesTruck = new();
+}

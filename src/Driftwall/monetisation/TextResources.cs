@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>Text resources that ship with the application, by name ("Prises", "defusr").</summary>
+public interface ITextResources
+{
+    /// <summary>The resource's text, or null when there is none.</summary>
+    string? Read(string name);
+}
+
+/// <summary>Which text resources a world reads; a world without any reads none.</summary>
+public static class TextResources
+{
+    private static readonly ConditionalWeakTable<World, ITextResources> Sources = new();
+
+    public static void Use(World world, ITextResources resources)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(resources);
+        Sources.AddOrUpdate(world, resources);
+    }
+
+    public static string? Read(World world, string name) =>
+        Sources.TryGetValue(world, out var source) ? source.Read(name) : null;
+}
+
+/// <summary>Resources held in memory, for tests and built-in scenes.</summary>
+public sealed class MemoryTextResources : ITextResources
+{
+    public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
+
+    public string? Read(string name) => Texts.TryGetValue(name, out var text) ? text : null;
+}
