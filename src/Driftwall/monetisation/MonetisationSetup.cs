@@ -26,6 +26,7 @@ public static class MonetisationSetup
         else
         {
             Configure(gate, root, ads, ping, configure);
+            gate.ServicesChanged();
         }
         return gate;
     }

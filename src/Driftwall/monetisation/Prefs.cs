@@ -29,6 +29,7 @@ public sealed class Prefs : Component
 
     protected override void OnCreate()
     {
+        BindBuyButtons();
         tprs = RecordText.Read<Prises>(TextResources.Read(World, PricesResource)) ?? new Prises();
         var store = World.Store;
         if (store.HasKey(UserKey))
@@ -138,6 +139,20 @@ public sealed class Prefs : Component
         }
         ShowCredits();
         ChekSoldTrucks();
+    }
+
+    // A scene file cannot give a button a text argument, so an item's unbound button buys the item it names.
+    private void BindBuyButtons()
+    {
+        foreach (var item in TrucksinStore)
+        {
+            if (item?.Get<UiButton>() is { ClickTarget: null } button)
+            {
+                button.ClickTarget = this;
+                button.ClickOperation = nameof(BuyTruck);
+                button.ClickArgument = item.Name;
+            }
+        }
     }
 
     private void SaveUser()

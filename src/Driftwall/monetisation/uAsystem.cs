@@ -42,7 +42,18 @@ public sealed class uAsystem : Component, IRewardedVideoListener
     /// <summary>Where the probe's echo requests go.</summary>
     public string ProbeHost { get; set; } = "127.0.0.1";
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Enable();
+
+    /// <summary>Runs the enabling again once the composition has handed over the services, for a gate that came with the scene.</summary>
+    internal void ServicesChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            Enable();
+        }
+    }
+
+    private void Enable()
     {
         var reachable = Pinger?.IsNetworkReachable ?? false;
         if (!reachable && ping < 0)

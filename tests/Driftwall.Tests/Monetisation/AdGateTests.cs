@@ -6,7 +6,7 @@ public class AdGateTests
 {
     private static (Rig Rig, uAsystem Gate, FakeAds Ads) Start(string? saved, bool ready, string preview = "Crystals")
     {
-        var rig = Rig.Start(committed: saved is null ? null : Rig.StoreWith(saved));
+        var rig = Rig.Start(committed: saved is null ? null : Rig.StoreWith(saved, new PaperInf()));
         var ads = new FakeAds { Ready = ready };
         var gate = MonetisationSetup.Attach(rig.World, ads, new FakePing());
         rig.Step();
@@ -99,6 +99,20 @@ public class AdGateTests
 
         Assert.Equal(1, ServiceStarts(rig));
         Assert.False(gate.AdCheck(true));
+    }
+
+    [Fact]
+    public void A_gate_that_came_with_the_scene_connects_once_it_is_given_its_services()
+    {
+        var rig = Rig.Start();
+        var fromScene = rig.Scene.Root.Add(new uAsystem { lp1 = rig.Lp });
+        var ads = new FakeAds();
+
+        var gate = MonetisationSetup.Attach(rig.World, ads, new FakePing());
+
+        Assert.Same(fromScene, gate);
+        Assert.Equal(["init driftwall-desktop False"], ads.Calls);
+        Assert.Single(ads.Listeners);
     }
 
     [Fact]
