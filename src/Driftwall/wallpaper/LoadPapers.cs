@@ -14,7 +14,7 @@ namespace Driftwall;
 /// wallpaper and a render target in place. After all per-frame work it copies the screen's aspect
 /// ratio to the main camera, whatever size the render target has.
 /// </remarks>
-public sealed class LoadPapers : Component
+public sealed partial class LoadPapers : Component
 {
     public const string ConfigKey = "Config";
 
@@ -79,7 +79,7 @@ public sealed class LoadPapers : Component
 
     private Main? HostBridge => Get<Main>();
 
-    private IWallpaperCustomisation? Customisation => Get<IWallpaperCustomisation>();
+    private IWallpaperCustomisation Customisation => Get<IWallpaperCustomisation>() ?? OwnCustomisation;
 
     private ICameraParallax? Parallax => cam?.Get<ICameraParallax>();
 
