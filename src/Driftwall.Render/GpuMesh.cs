@@ -24,15 +24,20 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private readonly Chunk[][] _subMeshes;
 
-    private GpuMesh(Chunk[][] subMeshes, int vertexVersion, int topologyVersion)
+    private GpuMesh(Chunk[][] subMeshes, int vertexVersion, int topologyVersion, int colourVersion)
     {
         _subMeshes = subMeshes;
         VertexVersion = vertexVersion;
         TopologyVersion = topologyVersion;
+        ColourVersion = colourVersion;
     }
 
     public int VertexVersion { get; private set; }
     public int TopologyVersion { get; }
+    public int ColourVersion { get; private set; }
+
+    /// <summary>Whether positions, normals or colours moved on since the last upload.</summary>
+    public bool IsStale(EngineMesh mesh) => mesh.VertexVersion != VertexVersion || mesh.ColourVersion != ColourVersion;
 
     /// <summary>Vertex uploads since creation (a test and benchmark figure).</summary>
     public int VertexUploads { get; private set; }
@@ -46,7 +51,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             subs[s] = BuildChunks(mesh, mesh.GetTriangles(s));
         }
-        return new GpuMesh(subs, mesh.VertexVersion, mesh.TopologyVersion);
+        return new GpuMesh(subs, mesh.VertexVersion, mesh.TopologyVersion, mesh.ColourVersion);
     }
 
     private static Chunk[] BuildChunks(EngineMesh mesh, int[] triangles)
@@ -108,17 +113,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, indices.Length * 2)),
         };
         var uvs = source.Uvs;
-        var colours = source.Colours;
         for (var i = 0; i < count; i++)
         {
             var v = remap is null ? i : remap[i];
             mesh.TexCoords[i * 2] = uvs[v].X;
             mesh.TexCoords[i * 2 + 1] = uvs[v].Y;
-            var c = colours is null ? Engine.Colour.White : colours[v];
-            mesh.Colors[i * 4] = ToByte(c.R);
-            mesh.Colors[i * 4 + 1] = ToByte(c.G);
-            mesh.Colors[i * 4 + 2] = ToByte(c.B);
-            mesh.Colors[i * 4 + 3] = ToByte(c.A);
         }
         for (var i = 0; i < indices.Length; i++)
         {
@@ -126,28 +125,56 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         var chunk = new Chunk { Mesh = mesh, Remap = remap, IndexCount = indices.Length };
         CopyVertices(chunk, source);
+        CopyColours(chunk, source);
         Raylib.UploadMesh(ref chunk.Mesh, true);
         return chunk;
     }
 
-    /// <summary>Uploads positions and normals when the mesh changed them since the last upload.</summary>
+    /// <summary>Uploads positions and normals, and colours, when the mesh changed them since the last upload.</summary>
     public void Refresh(EngineMesh source)
     {
-        if (source.VertexVersion == VertexVersion)
+        var vertices = source.VertexVersion != VertexVersion;
+        var colours = source.ColourVersion != ColourVersion;
+        if (!vertices && !colours)
         {
             return;
         }
         VertexVersion = source.VertexVersion;
+        ColourVersion = source.ColourVersion;
         VertexUploads++;
         foreach (var chunks in _subMeshes)
         {
             foreach (var chunk in chunks)
             {
-                CopyVertices(chunk, source);
-                var bytes = chunk.Mesh.VertexCount * 12;
-                Raylib.UpdateMeshBuffer(chunk.Mesh, 0, chunk.Mesh.Vertices, bytes, 0);
-                Raylib.UpdateMeshBuffer(chunk.Mesh, 2, chunk.Mesh.Normals, bytes, 0);
+                if (vertices)
+                {
+                    CopyVertices(chunk, source);
+                    var bytes = chunk.Mesh.VertexCount * 12;
+                    Raylib.UpdateMeshBuffer(chunk.Mesh, 0, chunk.Mesh.Vertices, bytes, 0);
+                    Raylib.UpdateMeshBuffer(chunk.Mesh, 2, chunk.Mesh.Normals, bytes, 0);
+                }
+                if (colours)
+                {
+                    CopyColours(chunk, source);
+                    Raylib.UpdateMeshBuffer(chunk.Mesh, 3, chunk.Mesh.Colors, chunk.Mesh.VertexCount * 4, 0);
+                }
             }
+        }
+    }
+
+    private static void CopyColours(Chunk chunk, EngineMesh source)
+    {
+        var colours = source.Colours;
+        var count = chunk.Mesh.VertexCount;
+        var remap = chunk.Remap;
+        var bytes = chunk.Mesh.Colors;
+        for (var i = 0; i < count; i++)
+        {
+            var c = colours is null ? Engine.Colour.White : colours[remap is null ? i : remap[i]];
+            bytes[i * 4] = ToByte(c.R);
+            bytes[i * 4 + 1] = ToByte(c.G);
+            bytes[i * 4 + 2] = ToByte(c.B);
+            bytes[i * 4 + 3] = ToByte(c.A);
         }
     }
 

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private readonly Vector3[] _pointColour = new Vector3[4];
     private readonly Rect[] _clipStack = new Rect[16];
     private byte[] _readBuffer = [];
+    private byte[] _rowBuffer = [];
     private GpuTarget? _screenTarget;
     private int _windowWidth;
     private int _windowHeight;
@@ -355,6 +356,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             return;
         }
         var gl = GlFunctions.Gl;
+        // Changing the blend mode flushes Raylib's batch, which unbinds the program: blend first.
+        SetBlend(def.Blend);
         Rlgl.EnableShader(pass.Id);
         if (pass.LightStamp != _cameraStamp)
         {
@@ -375,7 +378,6 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             Rlgl.SetUniformMatrix(pass.LocNormal, inverse);
         }
         ApplyMeshMaterial(pass, material);
-        SetBlend(def.Blend);
         Rlgl.EnableDepthTest();
         if (def.Blend == BlendKind.Opaque)
         {
@@ -403,7 +405,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     {
         if (mesh.NativeHandle is GpuMesh g && g.TopologyVersion == mesh.TopologyVersion)
         {
-            if (g.VertexVersion != mesh.VertexVersion)
+            if (g.IsStale(mesh))
             {
                 g.Refresh(mesh);
                 VertexUploads++;
@@ -569,6 +571,69 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
                 Rlgl.SetBlendMode(BlendMode.Additive);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Draws the label's glyphs through the batch with the camera's matrices: the glyphs are laid
+    /// out in pixels of a 64 px line and carried onto the label's world quad by one matrix, so
+    /// they are depth-tested against the scene like any transparent surface.
+    /// </summary>
+    protected override void DrawLabel(TextLabel3D label, Camera camera)
+    {
+        const float LinePixels = 64f;
+        var text = label.Text;
+        var (font, sdf) = _fonts.For(LinePixels);
+        var width = Measure(font, text, LinePixels);
+        if (width <= 0)
+        {
+            return;
+        }
+        Span<Vector3> c = stackalloc Vector3[4];
+        label.WorldCorners(c, camera, this);
+        var right = (c[1] - c[0]) / width;
+        var down = (c[0] - c[3]) / LinePixels;
+        // The batch writes a small constant depth into z; a tiny third axis keeps that off the quad.
+        var normal = Vector3.Cross(right, down);
+        normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) * 1e-5f : Vector3.Zero;
+        var model = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            down.X, down.Y, down.Z, 0,
+            normal.X, normal.Y, normal.Z, 0,
+            c[3].X, c[3].Y, c[3].Z, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(model * _viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (sdf)
+        {
+            Raylib.BeginShaderMode(_uiText.Passes[0].Shader);
+        }
+        var tint = ToColor(label.Colour);
+        var scale = LinePixels / font.BaseSize;
+        var x = 0f;
+        foreach (var ch in text)
+        {
+            var index = Raylib.GetGlyphIndex(font, ch);
+            if (ch != ' ' && ch != '\t')
+            {
+                Raylib.DrawTextCodepoint(font, ch, new Vector2(x, 0), LinePixels, tint);
+            }
+            x += Advance(font, index) * scale + Spacing(LinePixels);
+        }
+        if (sdf)
+        {
+            Raylib.EndShaderMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Ortho(_boundWidth, _boundHeight);
+        DrawCalls++;
     }
 
     protected override void EndCamera()
@@ -792,40 +857,72 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     /// <summary>The pixels of an image as RGBA bytes, rows from the top.</summary>
     public byte[] ReadPixels(RenderImage image)
     {
-        Rlgl.DrawRenderBatchActive();
-        int w, h;
+        var (w, h) = ReadSize(image);
+        var pixels = new byte[w * h * 4];
+        ReadInto(image, pixels, w, h);
+        return pixels;
+    }
+
+    /// <summary>Reads the image into the texture's own pixel buffer, without allocating once warm.</summary>
+    public override bool TryCopyPixels(RenderImage image, EngineTexture into)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(into);
+        var pixels = into.Pixels;
+        var (w, h) = ReadSize(image);
+        if (pixels is null || into.Width != w || into.Height != h)
+        {
+            return false;
+        }
+        ReadInto(image, pixels, w, h);
+        into.MarkPixelsChanged();
+        return true;
+    }
+
+    /// <summary>The size reading an image gives: the window's for the on-screen buffer.</summary>
+    private (int Width, int Height) ReadSize(RenderImage image)
+    {
         if (image is ScreenImage && _screenTarget is null)
         {
-            w = _windowWidth > 0 ? _windowWidth : image.Width;
-            h = _windowHeight > 0 ? _windowHeight : image.Height;
-            var gl = GlFunctions.Gl;
+            return (_windowWidth > 0 ? _windowWidth : image.Width, _windowHeight > 0 ? _windowHeight : image.Height);
+        }
+        return (image.Width, image.Height);
+    }
+
+    private void ReadInto(RenderImage image, byte[] pixels, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var gl = GlFunctions.Gl;
+        if (image is ScreenImage && _screenTarget is null)
+        {
             gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-            var screen = new byte[w * h * 4];
-            fixed (byte* p = screen)
+            fixed (byte* p = pixels)
             {
                 gl.ReadPixels(0, 0, (uint)w, (uint)h, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
             }
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _boundFbo);
-            return FlipRows(screen, w, h);
         }
-        var id = TextureOf(image);
-        w = image.Width;
-        h = image.Height;
-        var pixels = new byte[w * h * 4];
-        var g = GlFunctions.Gl;
-        g.BindTexture(TextureTarget.Texture2D, id);
-        fixed (byte* p = pixels)
+        else
         {
-            g.GetTexImage(TextureTarget.Texture2D, 0, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            var id = TextureOf(image);
+            gl.BindTexture(TextureTarget.Texture2D, id);
+            fixed (byte* p = pixels)
+            {
+                gl.GetTexImage(TextureTarget.Texture2D, 0, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+            gl.BindTexture(TextureTarget.Texture2D, 0);
         }
-        g.BindTexture(TextureTarget.Texture2D, 0);
-        return FlipRows(pixels, w, h);
+        FlipRows(pixels, w, h);
     }
 
-    private static byte[] FlipRows(byte[] pixels, int w, int h)
+    private void FlipRows(byte[] pixels, int w, int h)
     {
         var stride = w * 4;
-        var row = new byte[stride];
+        if (_rowBuffer.Length < stride)
+        {
+            _rowBuffer = new byte[stride];
+        }
+        var row = _rowBuffer.AsSpan(0, stride);
         for (var y = 0; y < h / 2; y++)
         {
             var a = pixels.AsSpan(y * stride, stride);
@@ -834,7 +931,6 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             b.CopyTo(a);
             row.CopyTo(b);
         }
-        return pixels;
     }
 
     public override Colour AverageColour(RenderImage image)

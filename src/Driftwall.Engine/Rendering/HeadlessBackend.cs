@@ -12,6 +12,7 @@ public enum RenderEventKind
     Blit,
     Copy,
     Ui,
+    Label,
     Present,
 }
 
@@ -89,6 +90,14 @@ public class HeadlessBackend : RenderBackendBase
     {
         MeshDraws++;
         _events.Add(new RenderEvent(RenderEventKind.DrawMesh, _target, Material: material, Mesh: mesh, Camera: _camera, SubMesh: subMesh));
+    }
+
+    public long LabelDraws { get; private set; }
+
+    protected override void DrawLabel(TextLabel3D label, Camera camera)
+    {
+        LabelDraws++;
+        _events.Add(new RenderEvent(RenderEventKind.Label, _target, Camera: camera));
     }
 
     protected override void EndCamera()

@@ -34,4 +34,11 @@ public interface IRenderBackend
 
     /// <summary>Writes the last presented frame to a PNG file, right way up; false when the backend has no pixels.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// Copies the whole of <paramref name="image"/> into the pixels of <paramref name="into"/>
+    /// (a texture made from pixels, of the same size; rows from the top) and marks them changed;
+    /// false when the backend has no pixels or the sizes differ.
+    /// </summary>
+    bool TryCopyPixels(RenderImage image, Texture into);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Driftwall.Engine;
 
@@ -20,6 +22,8 @@ public sealed class Mesh
     private Vector2[] _uvs = [];
     private Colour[]? _colours;
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private readonly List<int> _largestIndex = new() { -1 };
+    private Vector3[] _normalScratch = [];
 
     public Mesh(string name = "") => Name = name;
 
@@ -30,6 +34,9 @@ public sealed class Mesh
 
     public int VertexVersion { get; private set; }
     public int TopologyVersion { get; private set; }
+
+    /// <summary>Bumped whenever <see cref="Colours"/> is assigned: the backend re-uploads only the colours.</summary>
+    public int ColourVersion { get; private set; }
 
     public int VertexCount => _vertices.Length;
 
@@ -80,7 +87,10 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Vertex colours, or null when the mesh has none (shaders then see white).</summary>
+    /// <summary>
+    /// Vertex colours, or null when the mesh has none (shaders then see white). Colours that change
+    /// every frame (particles) are written in place and assigned again: that re-uploads only them.
+    /// </summary>
     public Colour[]? Colours
     {
         get => _colours;
@@ -91,7 +101,7 @@ public sealed class Mesh
                 RequireLength(value.Length, nameof(Colours));
             }
             _colours = value;
-            TopologyVersion++;
+            ColourVersion++;
         }
     }
 
@@ -117,6 +127,8 @@ public sealed class Mesh
         {
             _subMeshes.Clear();
             _subMeshes.Add(Array.Empty<int>());
+            _largestIndex.Clear();
+            _largestIndex.Add(-1);
             SetTriangles(value, 0);
         }
     }
@@ -132,18 +144,22 @@ public sealed class Mesh
         {
             throw new ArgumentException($"mesh '{Name}': {indices.Length} indices are not whole triangles", nameof(indices));
         }
+        var largest = -1;
         foreach (var i in indices)
         {
             if ((uint)i >= (uint)_vertices.Length)
             {
                 throw new ArgumentException($"mesh '{Name}': index {i} is outside its {_vertices.Length} vertices", nameof(indices));
             }
+            largest = Math.Max(largest, i);
         }
         while (_subMeshes.Count <= subMesh)
         {
             _subMeshes.Add(Array.Empty<int>());
+            _largestIndex.Add(-1);
         }
         _subMeshes[subMesh] = indices;
+        _largestIndex[subMesh] = largest;
         TopologyVersion++;
     }
 
@@ -175,27 +191,49 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        if (_normals.Length != _vertices.Length)
+        var vertices = _vertices;
+        var count = vertices.Length;
+        if (_normals.Length != count)
         {
-            _normals = new Vector3[_vertices.Length];
+            _normals = new Vector3[count];
         }
-        Array.Clear(_normals);
-        foreach (var tris in _subMeshes)
+        // Sums go into a scratch buffer kept on the mesh, so the normals array callers hold is
+        // written once, finished, and a frame allocates nothing.
+        if (_normalScratch.Length != count)
         {
-            for (var t = 0; t + 2 < tris.Length; t += 3)
+            _normalScratch = new Vector3[count];
+        }
+        var sums = _normalScratch.AsSpan();
+        sums.Clear();
+        ref var v0 = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref var s0 = ref MemoryMarshal.GetReference(sums);
+        for (var s = 0; s < _subMeshes.Count; s++)
+        {
+            var tris = _subMeshes[s];
+            if (_largestIndex[s] >= count)
             {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                throw new InvalidOperationException($"mesh '{Name}': sub-mesh {s} uses vertex {_largestIndex[s]} but only {count} vertices are left");
+            }
+            var n = tris.Length - tris.Length % 3;
+            ref var t0 = ref MemoryMarshal.GetArrayDataReference(tris);
+            for (var t = 0; t < n; t += 3)
+            {
+                int a = Unsafe.Add(ref t0, t), b = Unsafe.Add(ref t0, t + 1), c = Unsafe.Add(ref t0, t + 2);
+                // Every index is below the sub-mesh's largest, checked against the count above.
+                var pa = Unsafe.Add(ref v0, a);
                 // Clockwise front faces in a left-handed world: (b − a) × (c − a) points out of the front.
-                var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-                _normals[a] += n;
-                _normals[b] += n;
-                _normals[c] += n;
+                var face = Vector3.Cross(Unsafe.Add(ref v0, b) - pa, Unsafe.Add(ref v0, c) - pa);
+                Unsafe.Add(ref s0, a) += face;
+                Unsafe.Add(ref s0, b) += face;
+                Unsafe.Add(ref s0, c) += face;
             }
         }
-        for (var i = 0; i < _normals.Length; i++)
+        var normals = _normals.AsSpan();
+        for (var i = 0; i < normals.Length; i++)
         {
-            var len = _normals[i].Length();
-            _normals[i] = len > 1e-20f ? _normals[i] / len : Vector3.UnitY;
+            var sum = sums[i];
+            var lengthSquared = Vector3.Dot(sum, sum);
+            normals[i] = lengthSquared > 1e-40f ? sum * (1f / MathF.Sqrt(lengthSquared)) : Vector3.UnitY;
         }
         VertexVersion++;
     }
@@ -216,6 +254,8 @@ public sealed class Mesh
         {
             copy._subMeshes.Add((int[])s.Clone());
         }
+        copy._largestIndex.Clear();
+        copy._largestIndex.AddRange(_largestIndex);
         return copy;
     }
 
