@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Numerics;
+using Driftwall.Engine;
+
+namespace Driftwall.App.Ads;
+
+/// <summary>
+/// The simulated video: a full-window overlay drawn by its own camera above everything else, with a
+/// moving picture, a countdown, a progress bar and a skip control that unlocks after the skip delay.
+/// It counts real time, reports its result once from its per-frame moment, and is then removed.
+/// A video that could not be shown reports "failed" on its first frame without drawing.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    public const string SkipName = "AdSkip";
+    private const int Blobs = 5;
+
+    private readonly SimulatedRewardedVideo _service;
+    private readonly float _length;
+    private readonly float _skipDelay;
+    private readonly bool _playable;
+    private readonly UiRect[] _blobs = new UiRect[Blobs];
+    private double _startedAt = double.NaN;
+    private bool _skipRequested;
+    private bool _ended;
+    private int _shownSeconds = -1;
+    private bool _skipShownOpen;
+    private UiText? _countdown;
+    private UiRect? _progressFill;
+    private UiButton? _skip;
+    private UiText? _skipText;
+    private UiImage? _skipImage;
+
+    internal AdOverlay(SimulatedRewardedVideo service, string placementId, float length, float skipDelay, bool playable)
+    {
+        _service = service;
+        PlacementId = placementId;
+        _length = length;
+        _skipDelay = skipDelay;
+        _playable = playable;
+    }
+
+    public string PlacementId { get; }
+
+    public bool Showing => _playable && !_ended;
+
+    /// <summary>Real seconds played so far.</summary>
+    public float Played => double.IsNaN(_startedAt) ? 0f : (float)(World.Clock.UnscaledTime - _startedAt);
+
+    public bool CanSkip => Showing && Played >= _skipDelay;
+
+    /// <summary>The skip control: ends the video without its reward, once the skip delay has passed.</summary>
+    public void Skip()
+    {
+        if (CanSkip)
+        {
+            _skipRequested = true;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        if (!_playable)
+        {
+            End(ShowResult.Failed);
+            return;
+        }
+        if (double.IsNaN(_startedAt))
+        {
+            _startedAt = World.Clock.UnscaledTime;
+        }
+        var played = Played;
+        if (_skipRequested)
+        {
+            End(ShowResult.Skipped);
+            return;
+        }
+        if (played >= _length)
+        {
+            End(ShowResult.Finished);
+            return;
+        }
+        Animate(played);
+    }
+
+    private void End(ShowResult result)
+    {
+        _ended = true;
+        _service.Ended(this, result);
+    }
+
+    private void Animate(float played)
+    {
+        var left = Math.Max(0, (int)MathF.Ceiling(_length - played));
+        if (left != _shownSeconds && _countdown is not null)
+        {
+            _shownSeconds = left;
+            _countdown.Text = left.ToString(CultureInfo.InvariantCulture);
+        }
+        var progress = _length > 0f ? Math.Clamp(played / _length, 0f, 1f) : 1f;
+        if (_progressFill is not null)
+        {
+            _progressFill.Size = new Vector2(ProgressWidth * progress, _progressFill.Size.Y);
+        }
+        var open = played >= _skipDelay;
+        if (_skip is not null && _skipText is not null && _skipImage is not null)
+        {
+            if (open != _skipShownOpen)
+            {
+                _skipShownOpen = open;
+                _skip.Interactable = open;
+                _skipImage.Colour = open ? UiLook.Accent : UiLook.PanelRaised;
+                _skipText.Text = "Skip";
+            }
+            if (!open)
+            {
+                var wait = (int)MathF.Ceiling(_skipDelay - played);
+                if (wait != _skipWaitShown)
+                {
+                    _skipWaitShown = wait;
+                    _skipText.Text = "Skip in " + wait.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        for (var i = 0; i < Blobs; i++)
+        {
+            var phase = played * (0.35f + 0.11f * i) + i * 1.7f;
+            _blobs[i].AnchoredPosition = new Vector2(MathF.Sin(phase) * 300f, MathF.Cos(phase * 1.3f) * 150f);
+        }
+    }
+
+    private int _skipWaitShown = -1;
+
+    private const float ProgressWidth = 920f;
+
+    // ------------------------------------------------------------------ building
+
+    /// <summary>Builds the overlay's tree under its object, before the object joins the world.</summary>
+    internal void Build()
+    {
+        if (!_playable)
+        {
+            return;
+        }
+        var camera = Object.Add(new Camera { Depth = 1000, Clear = CameraClear.DepthOnly, CullingMask = 0 });
+        var canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0.5f });
+        Object.Add(new UiPointerRouter { Canvas = canvas });
+
+        var backdrop = Child(Object, "AdBackdrop");
+        backdrop.Add(new UiRect()).Stretch();
+        backdrop.Add(new UiImage { Colour = new Colour(0.02f, 0.02f, 0.04f, 0.96f) });
+
+        var screen = Child(Object, "AdVideo");
+        screen.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 600f), new Vector2(0f, 60f));
+        screen.Add(new UiImage { Colour = new Colour(0.09f, 0.1f, 0.16f, 1f), CornerRadius = UiLook.CornerRadius, Shadow = true });
+        Colour[] tints =
+        [
+            new(0.98f, 0.45f, 0.35f, 0.9f), new(0.3f, 0.65f, 1f, 0.9f), new(0.95f, 0.8f, 0.3f, 0.9f),
+            new(0.45f, 0.9f, 0.6f, 0.9f), new(0.75f, 0.45f, 0.95f, 0.9f),
+        ];
+        for (var i = 0; i < Blobs; i++)
+        {
+            var blob = Child(screen, "AdShape" + i.ToString(CultureInfo.InvariantCulture));
+            var size = 120f + 30f * i;
+            _blobs[i] = blob.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
+            blob.Add(new UiImage { Colour = tints[i], CornerRadius = size * 0.5f, RaycastTarget = false });
+        }
+        var title = Child(screen, "AdTitle");
+        title.Add(new UiRect()).Place(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 40f));
+        title.Add(new UiText { Text = "Sponsored video", Size = UiLook.TitleSize, Colour = UiLook.Text, RaycastTarget = false });
+
+        var caption = Child(Object, "AdCaption");
+        caption.Add(new UiRect()).Place(new Vector2(0f, 1f), new Vector2(700f, 48f), new Vector2(48f, -64f));
+        caption.Add(new UiText { Text = "Watch to the end to set your wallpaper", Size = UiLook.CaptionSize, Colour = UiLook.TextMuted, Align = TextAlign.Left, RaycastTarget = false });
+
+        var badge = Child(Object, "AdCountdown");
+        badge.Add(new UiRect()).Place(new Vector2(1f, 1f), new Vector2(96f, 96f), new Vector2(-48f, -40f));
+        badge.Add(new UiImage { Colour = UiLook.PanelRaised, CornerRadius = 48f, RaycastTarget = false });
+        var count = Child(badge, "AdCountdownText");
+        count.Add(new UiRect()).Stretch();
+        _countdown = count.Add(new UiText { Size = UiLook.LabelSize, Colour = UiLook.Text, RaycastTarget = false });
+
+        var track = Child(Object, "AdProgress");
+        track.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(ProgressWidth, 12f), new Vector2(0f, -290f));
+        track.Add(new UiImage { Colour = UiLook.Track, CornerRadius = 6f, RaycastTarget = false });
+        var fill = Child(track, "AdProgressFill");
+        _progressFill = fill.Add(new UiRect()).Place(new Vector2(0f, 0.5f), new Vector2(0f, 12f));
+        fill.Add(new UiImage { Colour = UiLook.Accent, CornerRadius = 6f, RaycastTarget = false });
+
+        var skip = Child(Object, SkipName);
+        skip.Add(new UiRect()).Place(new Vector2(1f, 0f), new Vector2(280f, 88f), new Vector2(-48f, 64f));
+        _skipImage = skip.Add(new UiImage { Colour = UiLook.PanelRaised, CornerRadius = UiLook.CornerRadius, Shadow = true });
+        _skip = skip.Add(new UiButton { Graphic = _skipImage, Interactable = false });
+        _skip.Clicked += _ => Skip();
+        var skipLabel = Child(skip, "AdSkipText");
+        skipLabel.Add(new UiRect()).Stretch();
+        _skipText = skipLabel.Add(new UiText { Text = "Skip", Size = UiLook.LabelSize, Colour = UiLook.Text, RaycastTarget = false });
+        Animate(0f);
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Node.SetParent(parent.Node, keepWorldPose: false);
+        return child;
+    }
+}
