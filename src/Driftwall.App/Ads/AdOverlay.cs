@@ -147,12 +147,12 @@ public sealed class AdOverlay : Component
             return;
         }
         var camera = Object.Add(new Camera { Depth = 1000, Clear = CameraClear.DepthOnly, CullingMask = 0 });
-        var canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0.5f });
+        var canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f });
         Object.Add(new UiPointerRouter { Canvas = canvas });
 
         var backdrop = Child(Object, "AdBackdrop");
         backdrop.Add(new UiRect()).Stretch();
-        backdrop.Add(new UiImage { Colour = new Colour(0.02f, 0.02f, 0.04f, 0.96f) });
+        backdrop.Add(new UiImage { Colour = new Colour(0.02f, 0.02f, 0.04f, 1f) });
 
         var screen = Child(Object, "AdVideo");
         screen.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 600f), new Vector2(0f, 60f));
