@@ -16,6 +16,10 @@ internal static class Program
           driftwall [options]                  open the settings window
           driftwall --wallpaper [options]      run the wallpaper itself
           driftwall --headless --script FILE   run a script without a window
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings] [--wait S]
+                                               deliver a message to the running wallpaper
+                                               (or settings window), e.g. send Root TMGR slow
+          driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
 
@@ -29,9 +33,14 @@ internal static class Program
           --act true|false    whether the settings screen shows at start
           --gyro yes|no       whether the simulated device has a gyroscope
           --device phone|tablet|desktop   screen size and shape of the settings window
-          --fps N             cap the frame rate (below 40 trips the automatic resolution drop)
+          --monitor N         with --wallpaper: the monitor to cover (0 is the first)
+          --fps N             cap the frame rate (default: the display's rate); a cap below
+                              40 trips the automatic resolution drop
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
+
+        controls: left button = touch; pointer or arrow keys = parallax; right drag or
+        I/J/K/L = tilt the device; Tab = hide/show settings; Escape/Backspace = back; F1 = help
         """;
 
     private static int Main(string[] args)
@@ -47,6 +56,14 @@ internal static class Program
             if (args.Length > 0 && args[0] == "validate")
             {
                 return ValidateCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "send")
+            {
+                return HostCommands.Send(args, stdout);
+            }
+            if (args.Length > 0 && args[0] == "autostart")
+            {
+                return HostCommands.Autostart(args, stdout);
             }
             if (args.Contains("--help") || args.Contains("-h"))
             {
@@ -92,6 +109,17 @@ internal static class Program
 
         var world = Composition.CreateWorld(options, stdout);
         var frameSeconds = options.FixedDt ?? 1f / 60f;
+        var processLock = ProcessLock.InDataDirectory();
+        world.StateSections.Add(new WallpaperProcessState(processLock));
+        var wallpaper = new WallpaperProcess(processLock, () => WallpaperProcess.LaunchSelf(WallpaperArguments(options)), world.Log);
+        Action startService = options.Headless
+            ? () => world.Log.Write("host: StartService (headless: no wallpaper process started)")
+            : () => wallpaper.Start();
+        using var stop = StopOnTerminate(world);
+        if (options.Wallpaper && !options.Headless)
+        {
+            WallpaperProcess.TakeOver(processLock, world.Log);
+        }
         IRunSurface surface;
         if (options.Headless)
         {
@@ -99,47 +127,140 @@ internal static class Program
         }
         else
         {
-            var window = WindowSurface.Open(world, WindowFor(options), options.FixedDt);
-            world.InputSource = new DesktopBridge(world, world.InputSource, new SimulatedSensors(world.Input.HasGyroscope), DesktopHostClasses.ActFor(options));
+            var windowOptions = WindowFor(options);
+            var window = WindowSurface.Open(world, windowOptions, options.FixedDt, pauseWhenHidden: options.Wallpaper);
+            if (options.Wallpaper)
+            {
+                PlaceWallpaper(options, world.Log);
+            }
+            world.InputSource = new DesktopBridge(world, world.InputSource, new SimulatedSensors(world.Input.HasGyroscope), DesktopHostClasses.ActFor(options))
+            {
+                Minimised = () => RenderWindow.Minimised,
+                TakeRightDrag = window.Window.TakeRightDrag,
+                FocusSlows = !options.Wallpaper,
+            };
             surface = window;
         }
-        using (surface)
+        if (!options.Headless)
         {
-            var input = new ScriptedInput(world.InputSource);
-            world.InputSource = input;
-            try
+            surface = ListenForMessages(surface, options, world.Log);
+        }
+        try
+        {
+            using (surface)
             {
-                Composition.LoadScene(world, options);
-                if (script is not null)
+                var input = new ScriptedInput(world.InputSource);
+                world.InputSource = input;
+                try
                 {
-                    var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
+                    Composition.LoadScene(world, options, startService);
+                    if (script is not null)
                     {
-                        ClickPoint = obj => UiToolkit.ClickPoint(obj),
-                    };
-                    runner.Run(script);
+                        var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
+                        {
+                            ClickPoint = obj => UiToolkit.ClickPoint(obj),
+                        };
+                        runner.Run(script);
+                        return 0;
+                    }
+                    var frames = options.Frames ?? int.MaxValue;
+                    for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
+                    {
+                        surface.RunFrame(world);
+                    }
+                    if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
+                    {
+                        stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
+                        return 1;
+                    }
                     return 0;
                 }
-                var frames = options.Frames ?? int.MaxValue;
-                for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
+                catch (HostBridgeException e)
                 {
-                    surface.RunFrame(world);
-                }
-                if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
-                {
-                    stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
+                    stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
                     return 1;
                 }
-                return 0;
+                finally
+                {
+                    (world.Store as IDisposable)?.Dispose();
+                }
             }
-            catch (HostBridgeException e)
+        }
+        finally
+        {
+            if (options.Wallpaper && !options.Headless)
             {
-                stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
-                return 1;
+                processLock.Release(Environment.ProcessId);
             }
-            finally
-            {
-                (world.Store as IDisposable)?.Dispose();
-            }
+        }
+    }
+
+    /// <summary>What the settings window passes to the wallpaper process it starts: the same store, device and monitor.</summary>
+    internal static List<string> WallpaperArguments(RunOptions options)
+    {
+        var args = new List<string> { "--wallpaper", "--store", Path.GetFullPath(options.StorePath ?? Driftwall.Engine.PreferenceStorePaths.DefaultPath()) };
+        if (options.HasGyroscope is bool gyro)
+        {
+            args.AddRange(["--gyro", gyro ? "yes" : "no"]);
+        }
+        if (options.FpsCap is int fps)
+        {
+            args.AddRange(["--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+        return args;
+    }
+
+    /// <summary>A terminate signal (as <c>StartService</c> sends a wallpaper it replaces) ends the run after the current frame, so the window and lock are closed properly.</summary>
+    private static IDisposable? StopOnTerminate(World world)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+        return System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            world.RequestQuit();
+        });
+    }
+
+    /// <summary>Covers the chosen monitor and, on X11, sinks the window to the desktop layer before it first shows.</summary>
+    private static void PlaceWallpaper(RunOptions options, EngineLog log)
+    {
+        var monitor = options.Monitor ?? 0;
+        var count = RenderWindow.MonitorCount;
+        if (monitor >= count)
+        {
+            log.Write($"wallpaper: there is no monitor {monitor} (the desktop has {count}); using monitor 0");
+            monitor = 0;
+        }
+        if (options.ScreenWidth is null)
+        {
+            RenderWindow.CoverMonitor(monitor);
+        }
+        var why = X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
+        if (why is not null)
+        {
+            log.Write($"wallpaper: an ordinary borderless full-screen window, not at the desktop layer: {why}");
+        }
+        RenderWindow.Show();
+        if (options.ScreenWidth is null)
+        {
+            RenderWindow.CoverMonitor(monitor);
+        }
+    }
+
+    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log)
+    {
+        var path = MessageSocket.PathFor(options.Wallpaper ? "wallpaper" : "settings");
+        try
+        {
+            return new MessagePumpSurface(surface, MessageSocket.Listen(path));
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            log.Write($"messages: not listening for driftwall send: {e.Message}");
+            return surface;
         }
     }
 
@@ -160,6 +281,9 @@ internal static class Program
             FixedScreen = screen,
             FpsCap = options.FpsCap ?? 0,
             Borderless = options.Wallpaper,
+            // Hidden until it is marked as the desktop window: window managers read that when it first shows.
+            Hidden = options.Wallpaper,
+            Resizable = !options.Wallpaper,
             AssetsFolder = AssetFolder.Locate(),
         };
     }

@@ -55,6 +55,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
     private bool _touching;
     private Vector2 _lastTouch;
     private bool _closed;
+    private Vector2 _rightDrag;
 
     private RenderWindow(WindowOptions options, RaylibBackend backend)
     {
@@ -68,6 +69,36 @@ public sealed class RenderWindow : IInputSource, IDisposable
 
     /// <summary>Real duration of the last frame in seconds, for <c>World.Step</c>.</summary>
     public float FrameSeconds => Raylib.GetFrameTime();
+
+    /// <summary>Whether the window is minimised (iconified).</summary>
+    public static bool Minimised => Raylib.IsWindowMinimized();
+
+    /// <summary>How many monitors the desktop has.</summary>
+    public static int MonitorCount => Raylib.GetMonitorCount();
+
+    /// <summary>Shows a window opened with <see cref="WindowOptions.Hidden"/>.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    /// <summary>Places the window over the whole of monitor <paramref name="monitor"/> (0 is the first).</summary>
+    public static void CoverMonitor(int monitor)
+    {
+        var position = Raylib.GetMonitorPosition(monitor);
+        var w = Raylib.GetMonitorWidth(monitor);
+        var h = Raylib.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0)
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((int)position.X, (int)position.Y);
+        }
+    }
+
+    /// <summary>The right-button drag since the last call, in window pixels with y up.</summary>
+    public Vector2 TakeRightDrag()
+    {
+        var d = _rightDrag;
+        _rightDrag = Vector2.Zero;
+        return d;
+    }
 
     /// <summary>The window's framebuffer size in pixels.</summary>
     public (int Width, int Height) FramebufferSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -213,6 +244,11 @@ public sealed class RenderWindow : IInputSource, IDisposable
         state.PointerPosition = position;
         state.Wheel = Raylib.GetMouseWheelMove();
         state.HasFocus = Raylib.IsWindowFocused();
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            var d = Raylib.GetMouseDelta();
+            _rightDrag += new Vector2(d.X, -d.Y);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _touching = true;

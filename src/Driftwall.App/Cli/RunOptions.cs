@@ -19,6 +19,9 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>The monitor the wallpaper covers (0 is the first).</summary>
+    public int? Monitor { get; set; }
+
     /// <summary>Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -36,6 +39,8 @@ public sealed class RunOptions
             }
             switch (arg)
             {
+                case var positional when !positional.StartsWith('-'):
+                    throw new UsageException($"unexpected argument '{arg}' (see driftwall --help)");
                 case "--headless": o.Headless = true; break;
                 case "--wallpaper": o.Wallpaper = true; break;
                 case "--script": o.ScriptPath = Value(); break;
@@ -44,6 +49,7 @@ public sealed class RunOptions
                 case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
                 case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
                 case "--fps": o.FpsCap = ParseInt(arg, Value(), 1, 1000); break;
+                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, 63); break;
                 case "--screen":
                     var (w, h) = ParseSize(Value());
                     o.ScreenWidth = w;
@@ -62,6 +68,14 @@ public sealed class RunOptions
                 default:
                     throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
             }
+        }
+        if (o.Monitor is not null && !o.Wallpaper)
+        {
+            throw new UsageException("--monitor chooses where the wallpaper goes; use it with --wallpaper");
+        }
+        if (o.Wallpaper && o.Headless && o.ScriptPath is null && o.Frames is null)
+        {
+            throw new UsageException("a headless wallpaper would run forever unseen; give it --frames N or --script FILE");
         }
         return o;
     }

@@ -1,24 +1,44 @@
+using System.Numerics;
 using Driftwall.Engine;
 
 namespace Driftwall.App.Hosting;
 
 /// <summary>
 /// The desktop's side of the host contract in a window: the pointer (or arrow keys) becomes the
-/// two motion values, keys tilt a virtual device for the gyroscope and accelerometer, the
-/// window's shape becomes the orientation, focus slows time and brings it back, and Tab shows
-/// and hides the settings screen. It reads the window's input, then adds the sensors to it.
+/// two motion values, right drags and keys tilt a virtual device for the gyroscope and
+/// accelerometer, the window's shape becomes the orientation, losing focus or being minimised
+/// slows time and regaining it brings it back, Tab shows and hides the settings screen and F1
+/// the help. It reads the window's input, then adds the sensors to it.
 /// </summary>
 public sealed class DesktopBridge(World world, IInputSource window, SimulatedSensors sensors, bool settingsShown) : IInputSource
 {
     private bool? _landscape;
-    private bool _focused = true;
+    private bool _slowed;
     private bool _settingsShown = settingsShown;
+
+    /// <summary>Whether the window is minimised now; never, when not set.</summary>
+    public Func<bool>? Minimised { get; init; }
+
+    /// <summary>Takes the right-button drag since the last frame (pixels, y up); none, when not set.</summary>
+    public Func<Vector2>? TakeRightDrag { get; init; }
+
+    /// <summary>
+    /// Whether losing keyboard focus slows time. True for the settings window; the wallpaper
+    /// process sits behind every window and never has focus, so there only minimising counts.
+    /// </summary>
+    public bool FocusSlows { get; init; } = true;
 
     public void Poll(InputState state, ScreenInfo screen)
     {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(screen);
         window.Poll(state, screen);
         var dt = world.Clock.UnscaledFrameTime > 0 ? world.Clock.UnscaledFrameTime : 1f / 60f;
         sensors.PointerAt(state.PointerPosition, screen.Width, screen.Height);
+        if (TakeRightDrag?.Invoke() is { } drag && drag != Vector2.Zero)
+        {
+            sensors.Drag(drag);
+        }
         sensors.Step(
             dt,
             Axis(state, Key.Right, Key.Left),
@@ -40,15 +60,20 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
         sensors.Landscape = landscape;
         _landscape = landscape;
 
-        if (state.HasFocus != _focused)
+        var slowed = (Minimised?.Invoke() ?? false) || (FocusSlows && !state.HasFocus);
+        if (slowed != _slowed)
         {
-            _focused = state.HasFocus;
-            world.Send("Root", "TMGR", _focused ? "slowToNorm" : "slow");
+            _slowed = slowed;
+            world.Send("Root", "TMGR", slowed ? "slow" : "slowToNorm");
         }
         if (state.WasPressed(Key.Tab))
         {
             _settingsShown = !_settingsShown;
             world.Send("Root", "Buttons", _settingsShown ? "true" : "false");
+        }
+        if (state.WasPressed(Key.F1))
+        {
+            HelpOverlay.Toggle(world);
         }
     }
 

@@ -6,8 +6,15 @@ namespace Driftwall.App.Hosting;
 /// <summary>Runs frames in a native window: real frame durations (or the fixed one), real drawing.</summary>
 public sealed class WindowSurface : IRunSurface
 {
+    /// <summary>How long a paused wallpaper waits between looks at its window.</summary>
+    public static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
+
     private readonly RenderWindow _window;
     private readonly float? _fixedSeconds;
+    private bool _resuming;
+    private int _lockCheck;
+    private bool _covered;
+    private World? _lastWorld;
 
     private WindowSurface(RenderWindow window, float? fixedSeconds)
     {
@@ -21,20 +28,67 @@ public sealed class WindowSurface : IRunSurface
 
     public RenderWindow Window => _window;
 
+    /// <summary>
+    /// The wallpaper's saving: while its window is minimised or the session is locked (screen
+    /// saver on), frames are neither stepped nor drawn. The scene keeps its state; the first
+    /// frame after it shows again steps by one normal frame, not by the time it was hidden, so
+    /// motion picks up where it stopped.
+    /// </summary>
+    public bool PauseWhenHidden { get; init; }
+
+    /// <summary>True while frames are being skipped.</summary>
+    public bool Paused { get; private set; }
+
     /// <summary>Opens the window and makes it the world's backend and input source.</summary>
-    public static WindowSurface Open(World world, WindowOptions options, float? fixedSeconds)
+    public static WindowSurface Open(World world, WindowOptions options, float? fixedSeconds, bool pauseWhenHidden = false)
     {
         var window = RenderWindow.Open(options);
         window.Attach(world);
-        return new WindowSurface(window, fixedSeconds);
+        return new WindowSurface(window, fixedSeconds) { PauseWhenHidden = pauseWhenHidden };
     }
 
-    public void RunFrame(World world)
+    public void RunFrame(World world) => RunFrame(world, null);
+
+    /// <summary>One frame; with <paramref name="capturePath"/>, the drawn frame is saved there before it is shown. Returns whether it was saved.</summary>
+    public bool RunFrame(World world, string? capturePath)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        _lastWorld = world;
+        if (capturePath is null && PauseWhenHidden && Hidden())
+        {
+            Paused = true;
+            _resuming = true;
+            _window.Present(); // lets the window see its events, draws nothing
+            Thread.Sleep(PausedPoll);
+            return false;
+        }
+        Paused = false;
         _window.BeginFrame(world);
         var seconds = _fixedSeconds ?? Math.Clamp(_window.FrameSeconds, 0f, 0.25f);
+        if (_resuming)
+        {
+            _resuming = false;
+            seconds = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
+        }
         world.Step(seconds);
+        var saved = capturePath is not null && _window.Backend.SaveScreenshot(capturePath);
         _window.Present();
+        return saved;
+    }
+
+    private bool Hidden()
+    {
+        if (RenderWindow.Minimised)
+        {
+            return true;
+        }
+        // The screen-saver query is a round trip to the X server: twice a second is plenty.
+        if (_lockCheck-- <= 0)
+        {
+            _lockCheck = Paused ? 0 : 30;
+            _covered = X11SessionLock.Covered();
+        }
+        return _covered;
     }
 
     public bool Screenshot(string path)
@@ -45,8 +99,53 @@ public sealed class WindowSurface : IRunSurface
         {
             Directory.CreateDirectory(dir);
         }
-        return _window.Backend.SaveScreenshot(full);
+        // A window whose screen follows its framebuffer can only be read while a frame is
+        // being drawn: then one more frame is run and saved.
+        return _window.Backend.SaveScreenshot(full) || (_lastWorld is { } world && RunFrame(world, full));
     }
 
     public void Dispose() => _window.Dispose();
+}
+
+/// <summary>Hands the messages that arrived on the local socket to the world before each frame, on the main thread.</summary>
+public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) : IRunSurface
+{
+    public bool Windowed => inner.Windowed;
+
+    public bool CloseRequested => inner.CloseRequested;
+
+    public IRunSurface Inner => inner;
+
+    /// <summary>Control requests wait until the run has shown this many frames, so a just-started wallpaper has settled.</summary>
+    public const int SettledFrames = 30;
+
+    public void RunFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        socket.Pump(world);
+        inner.RunFrame(world);
+        if (world.Clock.FrameCount >= SettledFrames)
+        {
+            socket.AnswerControl((method, text) => method switch
+            {
+                "screenshot" => inner.Screenshot(text) ? null : "this run shows no frames",
+                "state" => WriteState(world, text),
+                _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
+            });
+        }
+    }
+
+    private static string? WriteState(World world, string path)
+    {
+        Scripting.StateWriter.WriteFile(world, path);
+        return null;
+    }
+
+    public bool Screenshot(string path) => inner.Screenshot(path);
+
+    public void Dispose()
+    {
+        socket.Dispose();
+        inner.Dispose();
+    }
 }

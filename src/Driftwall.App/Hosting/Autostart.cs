@@ -1,0 +1,96 @@
+using System.Text;
+
+namespace Driftwall.App.Hosting;
+
+/// <summary>
+/// The desktop session's autostart entry for the wallpaper process: an XDG autostart file,
+/// <c>$XDG_CONFIG_HOME/autostart/driftwall.desktop</c> (default <c>~/.config</c>).
+/// </summary>
+public static class Autostart
+{
+    public const string FileName = "driftwall.desktop";
+
+    public static string EntryPath(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var config = environment("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
+        {
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home))
+            {
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            }
+            config = Path.Combine(home, ".config");
+        }
+        return Path.Combine(config, "autostart", FileName);
+    }
+
+    /// <summary>The entry's text for a command line (executable first).</summary>
+    public static string Entry(IReadOnlyList<string> command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var exec = string.Join(' ', command.Select(Quote));
+        return new StringBuilder()
+            .Append("[Desktop Entry]\n")
+            .Append("Type=Application\n")
+            .Append("Name=Driftwall wallpaper\n")
+            .Append("Comment=Animated 3D wallpaper behind the desktop\n")
+            .Append("Exec=").Append(exec).Append('\n')
+            .Append("Terminal=false\n")
+            .Append("NoDisplay=true\n")
+            .Append("X-GNOME-Autostart-enabled=true\n")
+            .ToString();
+    }
+
+    /// <summary>
+    /// One argument of an <c>Exec</c> line: quoted when it has spaces or reserved characters,
+    /// with <c>"</c>, <c>`</c>, <c>$</c> and <c>\</c> escaped inside the quotes, and <c>%</c>
+    /// doubled everywhere (a lone one would be read as a field code). The file format escapes
+    /// backslashes once more, as in every string value.
+    /// </summary>
+    public static string Quote(string argument)
+    {
+        ArgumentNullException.ThrowIfNull(argument);
+        var text = argument.Replace("%", "%%", StringComparison.Ordinal);
+        const string reserved = " \t\n\"'\\><~|&;$*?#()`";
+        if (text.Length > 0 && text.IndexOfAny(reserved.ToCharArray()) < 0)
+        {
+            return text;
+        }
+        var inner = new StringBuilder();
+        foreach (var c in text)
+        {
+            if (c is '"' or '`' or '$' or '\\')
+            {
+                inner.Append('\\');
+            }
+            inner.Append(c);
+        }
+        // String values escape a backslash as \\ once more.
+        return "\"" + inner.ToString().Replace("\\", "\\\\", StringComparison.Ordinal) + "\"";
+    }
+
+    /// <summary>Writes the entry for <paramref name="command"/>; returns its path.</summary>
+    public static string Enable(IReadOnlyList<string> command, Func<string, string?>? environment = null)
+    {
+        var path = EntryPath(environment);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, Entry(command));
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>Removes the entry; returns false when there was none.</summary>
+    public static bool Disable(Func<string, string?>? environment = null)
+    {
+        var path = EntryPath(environment);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        File.Delete(path);
+        return true;
+    }
+}

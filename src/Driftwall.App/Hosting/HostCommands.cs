@@ -1,0 +1,120 @@
+using Driftwall.App.Cli;
+
+namespace Driftwall.App.Hosting;
+
+/// <summary>The <c>send</c> and <c>autostart</c> commands: talking to a running driftwall and to the desktop session.</summary>
+internal static class HostCommands
+{
+    /// <summary><c>driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings]</c>; without --to, the wallpaper when it listens, else the settings window.</summary>
+    public static int Send(IReadOnlyList<string> args, TextWriter stdout)
+    {
+        string? to = null;
+        var wait = 0.0;
+        var positional = new List<string>();
+        for (var i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--to")
+            {
+                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings"))
+                {
+                    throw new UsageException("--to wants wallpaper or settings");
+                }
+                to = args[++i];
+            }
+            else if (args[i] == "--wait")
+            {
+                if (i + 1 >= args.Count || !double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out wait) || !(wait is >= 0 and <= 600))
+                {
+                    throw new UsageException("--wait wants seconds from 0 to 600");
+                }
+                i++;
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new UsageException($"unknown option '{args[i]}' for send (see driftwall --help)");
+            }
+            else
+            {
+                positional.Add(args[i]);
+            }
+        }
+        if (positional.Count is < 2 or > 3)
+        {
+            throw new UsageException("send wants OBJECT METHOD [TEXT] [--to wallpaper|settings] [--wait S], e.g. driftwall send Root TMGR slow");
+        }
+        var text = positional.Count > 2 ? positional[2] : "";
+        if (positional[0] == MessageSocket.ControlObject && text.Length > 0)
+        {
+            // The running program has its own working folder: file names must not depend on it.
+            text = Path.GetFullPath(text);
+        }
+        var roles = to is null ? new[] { "wallpaper", "settings" } : new[] { to };
+        string? why = null;
+        WaitForSocket(roles, wait);
+        foreach (var role in roles)
+        {
+            var path = MessageSocket.PathFor(role);
+            if (to is null && !File.Exists(path))
+            {
+                why ??= $"no running driftwall is listening (looked in {Path.GetDirectoryName(path)})";
+                continue;
+            }
+            why = MessageSocket.Send(path, positional[0], positional[1], text);
+            if (why is null)
+            {
+                stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {role}");
+                return 0;
+            }
+            break;
+        }
+        Console.Error.WriteLine($"driftwall: {why}");
+        return 1;
+    }
+
+    /// <summary>With <c>--wait S</c>: a program that is still starting gets up to S seconds to open its socket.</summary>
+    private static void WaitForSocket(IReadOnlyList<string> roles, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!roles.Any(r => File.Exists(MessageSocket.PathFor(r))) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary><c>driftwall autostart on|off [--store PATH]</c>.</summary>
+    public static int Autostart(IReadOnlyList<string> args, TextWriter stdout)
+    {
+        if (args.Count < 2 || args[1] is not ("on" or "off"))
+        {
+            throw new UsageException("autostart wants on or off");
+        }
+        string? store = null;
+        for (var i = 2; i < args.Count; i++)
+        {
+            if (args[i] == "--store" && i + 1 < args.Count)
+            {
+                store = Path.GetFullPath(args[++i]);
+            }
+            else
+            {
+                throw new UsageException($"unexpected argument '{args[i]}' for autostart");
+            }
+        }
+        if (args[1] == "off")
+        {
+            var path = Hosting.Autostart.EntryPath();
+            stdout.WriteLine(Hosting.Autostart.Disable() ? $"removed {path}" : $"there was no autostart entry ({path})");
+            return 0;
+        }
+        var (file, leading) = WallpaperProcess.SelfCommand();
+        var command = new List<string> { file };
+        command.AddRange(leading);
+        command.Add("--wallpaper");
+        if (store is not null)
+        {
+            command.AddRange(["--store", store]);
+        }
+        stdout.WriteLine($"wrote {Hosting.Autostart.Enable(command)}");
+        return 0;
+    }
+}
