@@ -30,6 +30,8 @@ public sealed class AdOverlay : Component
     private UiButton? _skip;
     private UiText? _skipText;
     private UiImage? _skipImage;
+    private UiPointerRouter? _router;
+    private readonly List<UiPointerRouter> _paused = new();
 
     internal AdOverlay(SimulatedRewardedVideo service, string placementId, float length, float skipDelay, bool playable)
     {
@@ -56,6 +58,36 @@ public sealed class AdOverlay : Component
         {
             _skipRequested = true;
         }
+    }
+
+    // The video is modal: while it shows, no control beneath it reacts to the pointer.
+    protected override void OnCreate()
+    {
+        if (!_playable)
+        {
+            return;
+        }
+        var routers = new List<UiPointerRouter>();
+        World.FindAll(routers);
+        foreach (var router in routers)
+        {
+            if (!ReferenceEquals(router, _router) && router.Enabled)
+            {
+                router.Enabled = false;
+                _paused.Add(router);
+            }
+        }
+    }
+
+    protected override void OnDestroyed() => ResumeOthers();
+
+    private void ResumeOthers()
+    {
+        foreach (var router in _paused)
+        {
+            router.Enabled = true;
+        }
+        _paused.Clear();
     }
 
     protected override void OnFrame()
@@ -90,6 +122,7 @@ public sealed class AdOverlay : Component
     private void End(ShowResult result)
     {
         _ended = true;
+        ResumeOthers();
         _service.Ended(this, result);
     }
 
@@ -148,7 +181,7 @@ public sealed class AdOverlay : Component
         }
         var camera = Object.Add(new Camera { Depth = 1000, Clear = CameraClear.DepthOnly, CullingMask = 0 });
         var canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f });
-        Object.Add(new UiPointerRouter { Canvas = canvas });
+        _router = Object.Add(new UiPointerRouter { Canvas = canvas });
 
         var backdrop = Child(Object, "AdBackdrop");
         backdrop.Add(new UiRect()).Stretch();

@@ -105,6 +105,11 @@ public sealed class uAsystem : Component, IRewardedVideoListener
     /// <summary>The preview's set control: a video first when one is ready and the wallpaper is new, else set at once.</summary>
     public void ShowRewardedVideo()
     {
+        // A press that reaches the set control while a video covers it must not set the wallpaper unwatched.
+        if (Ads is { IsShowing: true })
+        {
+            return;
+        }
         if (Ads is not null && Ads.IsReady(myPlacementId) && lp1?.activePap?.Name != lp1?.conf.sPap)
         {
             Ads.Show(myPlacementId);

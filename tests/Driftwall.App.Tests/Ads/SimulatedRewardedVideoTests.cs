@@ -136,6 +136,22 @@ public class SimulatedRewardedVideoTests
     }
 
     [Fact]
+    public void While_a_video_shows_the_controls_beneath_it_ignore_the_pointer()
+    {
+        var (world, ads, _) = Start(new AdSettings { FillDelay = 0f, VideoLength = 0.3f });
+        var beneath = new SceneObject("Settings UI");
+        var router = beneath.Add(new UiPointerRouter());
+        world.Attach(beneath);
+
+        ads.Show("rewardedVideo");
+        world.Step(Dt);
+        Assert.False(router.Enabled);
+
+        Run(world, 0.5f);
+        Assert.True(router.Enabled);
+    }
+
+    [Fact]
     public void The_overlay_draws_over_the_whole_window()
     {
         var (world, ads, _) = Start(new AdSettings { FillDelay = 0f });

@@ -88,6 +88,18 @@ public class AdGateTests
     }
 
     [Fact]
+    public void Pressing_set_again_while_the_video_shows_sets_nothing()
+    {
+        var (rig, gate, ads) = Start("Ribbons", ready: true);
+        gate.ShowRewardedVideo();
+
+        gate.ShowRewardedVideo();
+
+        Assert.Equal(0, ServiceStarts(rig));
+        Assert.Single(ads.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_an_ad_service_setting_never_waits()
     {
         var rig = Rig.Start(committed: Rig.StoreWith("Ribbons"));
