@@ -12,10 +12,15 @@ public static class ComponentTypes
             .Register<Light>()
             .Register<MeshDrawer>()
             .Register<BlurEffect>()
+            .Register<BoxCollider>()
+            .Register<SphereCollider>()
             .RegisterAll(HostComponents.Types)
             .RegisterAll(WallpaperComponents.Types)
             .RegisterAll(MotionComponents.Types)
             .RegisterAll(UiToolkit.ComponentTypes)
+            .RegisterAll(SettingsUiComponents.Types)
+            .RegisterAll(CustomComponents.Types)
+            .RegisterAll(MonetisationComponents.Types)
             .Register<SkinnedMeshDrawer>()
             .RegisterAll(GeometryComponents.Types);
         BehaviourComponents.Register(registry);

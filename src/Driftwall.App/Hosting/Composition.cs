@@ -52,23 +52,28 @@ public static class Composition
         HostContract.Check(world);
     }
 
-    /// <summary>The settings scene, with every wallpaper file of the asset folder in its list after the built-in ones.</summary>
+    /// <summary>
+    /// The settings scene from its file (scenes/Settings.json), with every wallpaper file of the
+    /// asset folder registered by name. The root object joins the world last, so the manager's
+    /// start-up at creation finds every object it refers to.
+    /// </summary>
     private static void BuildSettingsScene(World world, AssetLibrary library)
     {
-        var wallpapers = new List<SceneObject>();
         foreach (var name in library.Names("wallpapers", ".json"))
         {
-            var template = library.Template(name)!;
-            wallpapers.Add(template);
-            world.Templates[name] = template;
+            world.Templates[name] = library.Template(name)!;
         }
-        MinimalSettingsScene.Build(world, top =>
+        SettingsUiComponents.Register(world);
+        CustomComponents.Register(world);
+        var tops = library.Scene(SettingsScene);
+        foreach (var top in tops.Where(t => t.Name != MonetisationSetup.RootName))
         {
-            if (top.Get<LoadPapers>() is { } manager)
-            {
-                manager.paps.AddRange(wallpapers);
-            }
-        });
+            world.Attach(top);
+        }
+        foreach (var top in tops.Where(t => t.Name == MonetisationSetup.RootName))
+        {
+            world.Attach(top);
+        }
     }
 
     /// <summary>The name the settings scene goes by when a control loads it again.</summary>

@@ -45,7 +45,7 @@ public interface ILightTilt
     void DefLiRot();
 }
 
-/// <summary>The effects panel on the UI camera (<c>Effects</c>).</summary>
+/// <summary>The effects panel on the UI camera, <see cref="Effects"/>.</summary>
 public interface IBackgroundEffects
 {
     /// <summary>Derives the gradient's second colour from the background colour.</summary>
@@ -55,7 +55,7 @@ public interface IBackgroundEffects
     void pLoaded();
 }
 
-/// <summary>The UI scaler on the panels' parents and on the settings UI (<c>UIScaler</c>).</summary>
+/// <summary>The UI scaler on the panels' parents and on the settings UI, <see cref="UIScaler"/>.</summary>
 public interface IUiScaling
 {
     /// <summary>Fits the wallpaper list screen.</summary>

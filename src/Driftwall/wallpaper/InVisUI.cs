@@ -1,0 +1,29 @@
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>Keeps a camera rig on while this renderer or its partner's is visible, off once both are hidden.</summary>
+public sealed class InVisUI : Component
+{
+    public SceneObject? cam;
+    public InVisUI? para;
+    public bool vis;
+
+    protected override void OnBecameVisible()
+    {
+        vis = true;
+        if (cam is not null && !cam.ActiveSelf)
+        {
+            cam.SetActive(true);
+        }
+    }
+
+    protected override void OnBecameHidden()
+    {
+        vis = false;
+        if (para?.vis != true && cam is not null && cam.ActiveSelf)
+        {
+            cam.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>A marker for debug text objects; it has no behaviour.</summary>
+public sealed class TextDebug : Component
+{
+}

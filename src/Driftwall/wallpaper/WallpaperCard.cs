@@ -1,0 +1,77 @@
+using Driftwall.Engine;
+
+namespace Driftwall;
+
+/// <summary>
+/// One card of the wallpaper list: previews its template when pressed (scene buttons bind to
+/// <see cref="Show"/>, since a button's argument cannot name a template), paints its thumbnail in
+/// the wallpaper's background and main colours, and marks the wallpaper that is saved.
+/// </summary>
+public sealed class WallpaperCard : Component
+{
+    public SceneObject? pap;
+    public LoadPapers? lp;
+    public UiImage? thumb;
+    public UiImage? accent;
+    public UiImage? accent2;
+    public UiText? label;
+    public SceneObject? savedMark;
+
+    public void Show()
+    {
+        if (pap is not null)
+        {
+            lp?.PLoad(pap);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (pap is null)
+        {
+            return;
+        }
+        if (label is not null)
+        {
+            label.Text = pap.Name;
+        }
+        var profile = pap.Get<CamP>();
+        if (thumb is not null && profile is not null)
+        {
+            thumb.Colour = profile.backColor;
+        }
+        var drawers = new List<MeshDrawer>();
+        pap.GetAllInChildren(drawers, includeInactive: true);
+        var colours = new List<Colour>();
+        foreach (var d in drawers)
+        {
+            foreach (var m in d.Materials)
+            {
+                if (m is not null && colours.Count < 2 && !colours.Contains(m.Colour))
+                {
+                    colours.Add(m.Colour);
+                }
+            }
+        }
+        if (accent is not null && colours.Count > 0)
+        {
+            accent.Colour = colours[0];
+        }
+        if (accent2 is not null)
+        {
+            accent2.Colour = colours.Count > 1 ? colours[1] : accent?.Colour ?? accent2.Colour;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (savedMark is not null && pap is not null && lp is not null)
+        {
+            var saved = lp._conf.sPap == pap.Name;
+            if (savedMark.ActiveSelf != saved)
+            {
+                savedMark.SetActive(saved);
+            }
+        }
+    }
+}

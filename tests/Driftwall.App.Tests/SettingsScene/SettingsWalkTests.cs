@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Driftwall.App.Tests.SettingsScene;
+
+/// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+        }
+    }
+}
+
+/// <summary>The scripted walk through the settings screen (Scripts/settings-walk.txt), headless and in a window.</summary>
+public class SettingsWalkTests
+{
+    private static readonly string Script = File.ReadAllText(FindScript());
+
+    private static string FindScript()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "Driftwall.App.Tests", "Scripts", "settings-walk.txt");
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        throw new FileNotFoundException("settings-walk.txt not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Runs the walk in a scratch folder; returns the final state and the screenshots taken.</summary>
+    private static (JsonElement State, string[] Shots) Walk(bool windowed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "driftwall-walk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "docs", "screenshots"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "walk.txt"), Script);
+            var info = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
+            string[] args = windowed
+                ? ["--screen", "1080x2400", "--dt", "0.016666668", "--script", "walk.txt"]
+                : ["--headless", "--screen", "1080x2400", "--dt", "0.016666668", "--script", "walk.txt"];
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+            if (!windowed)
+            {
+                info.Environment.Remove("DISPLAY");
+            }
+            info.ArgumentList.Add("--store");
+            info.ArgumentList.Add(Path.Combine(dir, "store.db"));
+            info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+            using var p = Process.Start(info)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the walk did not finish within two minutes");
+            Assert.True(p.ExitCode == 0, err.Result);
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "walk-state.json")));
+            var shots = Directory.GetFiles(Path.Combine(dir, "docs", "screenshots")).Select(f => Path.GetFileName(f)!).Order().ToArray();
+            return (doc.RootElement.Clone(), shots);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string Panels(JsonElement state) =>
+        string.Join(",", state.GetProperty("panels").EnumerateObject().Where(p => p.Value.GetBoolean()).Select(p => p.Name));
+
+    [Fact]
+    public void The_headless_walk_comes_back_to_the_list_with_the_previewed_wallpaper_hidden()
+    {
+        var (state, _) = Walk(windowed: false);
+
+        Assert.Equal("changeWall", Panels(state));
+        Assert.Equal("Aurora", state.GetProperty("activeWallpaper").GetString());
+        Assert.False(state.GetProperty("activeWallpaperActive").GetBoolean());
+    }
+
+    [WindowFact]
+    public void The_windowed_walk_ends_where_the_headless_walk_ends_and_shoots_every_screen()
+    {
+        var headless = Walk(windowed: false).State;
+        var (windowed, shots) = Walk(windowed: true);
+
+        Assert.Equal(Panels(headless), Panels(windowed));
+        Assert.Equal(headless.GetProperty("activeWallpaper").GetString(), windowed.GetProperty("activeWallpaper").GetString());
+        Assert.Equal(
+            ["settings-customise.png", "settings-list-again.png", "settings-list.png", "settings-picker1.png", "settings-preview-again.png", "settings-preview.png"],
+            shots);
+    }
+}
