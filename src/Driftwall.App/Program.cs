@@ -133,13 +133,19 @@ internal static class Program
             {
                 PlaceWallpaper(options, world.Log);
             }
-            world.InputSource = new DesktopBridge(world, world.InputSource, new SimulatedSensors(world.Input.HasGyroscope), DesktopHostClasses.ActFor(options))
+            surface = window;
+        }
+        // Scripted keys and pointer go in under the bridge, so a script's Tab or F1 acts as a real one.
+        var input = new ScriptedInput(world.InputSource);
+        world.InputSource = input;
+        if (surface is WindowSurface windowed)
+        {
+            world.InputSource = new DesktopBridge(world, input, new SimulatedSensors(world.Input.HasGyroscope), DesktopHostClasses.ActFor(options))
             {
                 Minimised = () => RenderWindow.Minimised,
-                TakeRightDrag = window.Window.TakeRightDrag,
+                TakeRightDrag = windowed.Window.TakeRightDrag,
                 FocusSlows = !options.Wallpaper,
             };
-            surface = window;
         }
         if (!options.Headless)
         {
@@ -149,8 +155,6 @@ internal static class Program
         {
             using (surface)
             {
-                var input = new ScriptedInput(world.InputSource);
-                world.InputSource = input;
                 try
                 {
                     Composition.LoadScene(world, options, startService);

@@ -55,7 +55,7 @@ public static class HelpOverlay
         panel.Layer = uiCamera.Layer;
         panel.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(980f, panelHeight));
         var look = UiImage.Panel();
-        look.Colour = UiLook.PanelRaised;
+        look.Colour = new Colour(0.11f, 0.12f, 0.15f, 0.97f);
         panel.Add(look);
 
         var title = world.Create("Title", panel.Node);

@@ -105,28 +105,47 @@ public sealed class MessageSocket : IDisposable
     }
 
     /// <summary>
-    /// Answers the waiting requests to the program itself (<c>screenshot FILE</c>, <c>state FILE</c>)
-    /// with <paramref name="handle"/>, which returns null when done or why not. Call on the main thread between frames.
+    /// The waiting requests to the program itself (<c>screenshot FILE</c>, <c>state FILE</c>), in
+    /// arrival order. Take them before <see cref="Pump"/>: every message sent before a request then
+    /// reaches the scene before the request is answered.
     /// </summary>
-    public void AnswerControl(Func<string, string, string?> handle)
+    public List<ControlRequest> TakeControlRequests()
     {
-        ArgumentNullException.ThrowIfNull(handle);
+        var list = new List<ControlRequest>();
         while (_control.TryDequeue(out var r))
         {
+            list.Add(r);
+        }
+        return list;
+    }
+
+    /// <summary>Answers every waiting request at once with <paramref name="handle"/> (null: done, else why not).</summary>
+    public void AnswerControl(Func<string, string, string?> handle)
+    {
+        foreach (var r in TakeControlRequests())
+        {
+            r.Answer(handle);
+        }
+    }
+
+    /// <summary>A request to the program itself, waiting on its sender's connection for the main thread's answer.</summary>
+    public sealed record ControlRequest(string Method, string Text, TaskCompletionSource<string> Done)
+    {
+        public void Answer(Func<string, string, string?> handle)
+        {
+            ArgumentNullException.ThrowIfNull(handle);
             string? error;
             try
             {
-                error = handle(r.Method, r.Text);
+                error = handle(Method, Text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 error = e.Message;
             }
-            r.Done.TrySetResult(error is null ? "ok" : "failed: " + error);
+            Done.TrySetResult(error is null ? "ok" : "failed: " + error);
         }
     }
-
-    private sealed record ControlRequest(string Method, string Text, TaskCompletionSource<string> Done);
 
     /// <summary>Sends one message to the socket at <paramref name="path"/>; returns null when it was taken, else why not.</summary>
     public static string? Send(string path, string objectName, string method, string text)

@@ -122,11 +122,13 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
     public void RunFrame(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var settled = world.Clock.FrameCount >= SettledFrames;
+        var requests = settled ? socket.TakeControlRequests() : [];
         socket.Pump(world);
         inner.RunFrame(world);
-        if (world.Clock.FrameCount >= SettledFrames)
+        foreach (var r in requests)
         {
-            socket.AnswerControl((method, text) => method switch
+            r.Answer((method, text) => method switch
             {
                 "screenshot" => inner.Screenshot(text) ? null : "this run shows no frames",
                 "state" => WriteState(world, text),

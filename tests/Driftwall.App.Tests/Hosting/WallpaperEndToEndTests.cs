@@ -54,12 +54,17 @@ public sealed class WallpaperEndToEndTests
             // Ask the running wallpaper itself, through its socket, for its frame and state.
             var shot = run.Run("send", "--wait", "60", "--to", "wallpaper", "driftwall", "screenshot", "wallpaper.png");
             Assert.True(shot.Code == 0, shot.Err);
+            // A host message from a script or hotkey reaches the wallpaper's scene.
+            var slow = run.Run("send", "Root", "TMGR", "slow");
+            Assert.True(slow.Code == 0, slow.Err);
+            Assert.Contains("to the wallpaper", slow.Out, StringComparison.Ordinal);
             var state = run.Run("send", "--to", "wallpaper", "driftwall", "state", "wallpaper.json");
             Assert.True(state.Code == 0, state.Err);
 
             using var wallpaper = JsonDocument.Parse(File.ReadAllText(run.PathOf("wallpaper.json")));
             Assert.Equal("Ember", wallpaper.RootElement.GetProperty("activeWallpaper").GetString());
             Assert.False(wallpaper.RootElement.GetProperty("settingsShown").GetBoolean());
+            Assert.True(wallpaper.RootElement.GetProperty("timeScale").GetDouble() < 1, "TMGR slow did not reach the wallpaper");
             Assert.Equal(pid, wallpaper.RootElement.GetProperty("wallpaperProcess").GetProperty("pid").GetInt32());
             AssertLooksLikeEmber(run.PathOf("wallpaper.png"));
         }
