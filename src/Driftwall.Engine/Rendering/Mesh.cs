@@ -23,7 +23,10 @@ public sealed class Mesh
     private Colour[]? _colours;
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private readonly List<int> _largestIndex = new() { -1 };
-    private Vector3[] _normalScratch = [];
+    private int[] _faceStart = [];
+    private int[] _faceList = [];
+    private Vector4[] _faceNormals = [];
+    private int _adjacencyVersion = -1;
 
     public Mesh(string name = "") => Name = name;
 
@@ -189,6 +192,7 @@ public sealed class Mesh
     /// normals. Vertices that share a position but not an index stay separate (a seam stays sharp).
     /// Allocates nothing after the first call, so deformers can call it every frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // called every frame by deformers
     public void RecalculateNormals()
     {
         var vertices = _vertices;
@@ -197,45 +201,92 @@ public sealed class Mesh
         {
             _normals = new Vector3[count];
         }
-        // Sums go into a scratch buffer kept on the mesh, so the normals array callers hold is
-        // written once, finished, and a frame allocates nothing.
-        if (_normalScratch.Length != count)
+        if (_adjacencyVersion != TopologyVersion || _faceStart.Length != count + 1)
         {
-            _normalScratch = new Vector3[count];
+            BuildAdjacency();
         }
-        var sums = _normalScratch.AsSpan();
-        sums.Clear();
+        // Two passes without any read-modify-write: face normals in triangle order, then each vertex
+        // gathers its faces in the order a triangle-by-triangle sum would add them (same sums).
+        var faces = _faceNormals;
         ref var v0 = ref MemoryMarshal.GetArrayDataReference(vertices);
-        ref var s0 = ref MemoryMarshal.GetReference(sums);
+        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
+        var face = 0;
         for (var s = 0; s < _subMeshes.Count; s++)
         {
             var tris = _subMeshes[s];
+            var n = tris.Length - tris.Length % 3;
+            ref var t0 = ref MemoryMarshal.GetArrayDataReference(tris);
+            for (var t = 0; t < n; t += 3, face++)
+            {
+                // Indices were checked against the vertex count when the adjacency was built, and a
+                // change of count or triangles rebuilds it.
+                var pa = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t));
+                var pb = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t + 1));
+                var pc = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t + 2));
+                // Clockwise front faces in a left-handed world: (b − a) × (c − a) points out of the front.
+                Unsafe.Add(ref f0, face) = new Vector4(Vector3.Cross(pb - pa, pc - pa), 0f);
+            }
+        }
+        ref var start0 = ref MemoryMarshal.GetArrayDataReference(_faceStart);
+        ref var list0 = ref MemoryMarshal.GetArrayDataReference(_faceList);
+        ref var n0 = ref MemoryMarshal.GetArrayDataReference(_normals);
+        for (var i = 0; i < count; i++)
+        {
+            var sum = Vector4.Zero;
+            var end = Unsafe.Add(ref start0, i + 1);
+            for (var k = Unsafe.Add(ref start0, i); k < end; k++)
+            {
+                sum += Unsafe.Add(ref f0, Unsafe.Add(ref list0, k));
+            }
+            var lengthSquared = Vector4.Dot(sum, sum);
+            Unsafe.Add(ref n0, i) = lengthSquared > 1e-40f ? (sum / MathF.Sqrt(lengthSquared)).AsVector3() : Vector3.UnitY;
+        }
+        VertexVersion++;
+    }
+
+    /// <summary>For each vertex, the faces that use it, in triangle order (rebuilt when the topology changes).</summary>
+    private void BuildAdjacency()
+    {
+        var count = _vertices.Length;
+        var faceCount = 0;
+        for (var s = 0; s < _subMeshes.Count; s++)
+        {
             if (_largestIndex[s] >= count)
             {
                 throw new InvalidOperationException($"mesh '{Name}': sub-mesh {s} uses vertex {_largestIndex[s]} but only {count} vertices are left");
             }
+            faceCount += _subMeshes[s].Length / 3;
+        }
+        var start = new int[count + 1];
+        foreach (var tris in _subMeshes)
+        {
             var n = tris.Length - tris.Length % 3;
-            ref var t0 = ref MemoryMarshal.GetArrayDataReference(tris);
-            for (var t = 0; t < n; t += 3)
+            for (var t = 0; t < n; t++)
             {
-                int a = Unsafe.Add(ref t0, t), b = Unsafe.Add(ref t0, t + 1), c = Unsafe.Add(ref t0, t + 2);
-                // Every index is below the sub-mesh's largest, checked against the count above.
-                var pa = Unsafe.Add(ref v0, a);
-                // Clockwise front faces in a left-handed world: (b − a) × (c − a) points out of the front.
-                var face = Vector3.Cross(Unsafe.Add(ref v0, b) - pa, Unsafe.Add(ref v0, c) - pa);
-                Unsafe.Add(ref s0, a) += face;
-                Unsafe.Add(ref s0, b) += face;
-                Unsafe.Add(ref s0, c) += face;
+                start[tris[t] + 1]++;
             }
         }
-        var normals = _normals.AsSpan();
-        for (var i = 0; i < normals.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            var sum = sums[i];
-            var lengthSquared = Vector3.Dot(sum, sum);
-            normals[i] = lengthSquared > 1e-40f ? sum * (1f / MathF.Sqrt(lengthSquared)) : Vector3.UnitY;
+            start[i + 1] += start[i];
         }
-        VertexVersion++;
+        var list = new int[start[count]];
+        var fill = (int[])start.Clone();
+        var face = 0;
+        foreach (var tris in _subMeshes)
+        {
+            var n = tris.Length - tris.Length % 3;
+            for (var t = 0; t < n; t += 3, face++)
+            {
+                list[fill[tris[t]]++] = face;
+                list[fill[tris[t + 1]]++] = face;
+                list[fill[tris[t + 2]]++] = face;
+            }
+        }
+        _faceStart = start;
+        _faceList = list;
+        _faceNormals = new Vector4[faceCount];
+        _adjacencyVersion = TopologyVersion;
     }
 
     /// <summary>A deep copy: the per-object working mesh that a deformer may change freely.</summary>
