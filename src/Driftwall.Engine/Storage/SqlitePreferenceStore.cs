@@ -36,6 +36,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly PendingWrites _pending = new();
     private SqliteConnection? _connection;
     private bool _readFailureLogged;
+    private string? _saveProblemLogged;
     private bool _disposed;
 
     /// <param name="path">The store file; its folder is created when missing.</param>
@@ -55,7 +56,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _connection = Open(out var problem);
         if (_connection is null)
             _log($"Preference store {FilePath} could not be opened ({problem}); settings are kept in memory and each save will try the file again.");
+        else if (IsReadOnly)
+        {
+            _log($"Preference store {FilePath} can only be read ({problem}); what it holds is used, changes are kept in memory and each save will try the file again.");
+            // That line already says saves cannot reach the file.
+            _saveProblemLogged = problem;
+        }
     }
+
+    /// <summary>True while the file could only be opened for reading (a read-only disk, file or folder); saves then retry it.</summary>
+    public bool IsReadOnly { get; private set; }
 
     public string FilePath { get; }
 
@@ -123,7 +133,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Save() => TrySave();
 
     /// <summary>
-    /// Commits the pending writes in one transaction. On failure logs one line, keeps them pending
+    /// Commits the pending writes in one transaction. On failure logs one line (not again while the
+    /// same problem repeats), keeps them pending
     /// and returns false; nothing of the failed save is stored.
     /// </summary>
     public bool TrySave()
@@ -133,13 +144,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return true;
 
         string? problem = null;
+        if (IsReadOnly)
+        {
+            // The file may have become writable since; a read-only connection cannot tell.
+            _connection?.Dispose();
+            _connection = null;
+        }
+        // Still only readable after the reopen: the reason is the one the writable open gave.
         _connection ??= Open(out problem);
-        if (_connection is not null)
+        if (_connection is not null && !IsReadOnly)
         {
             try
             {
                 Commit(_connection);
                 _pending.Clear();
+                _saveProblemLogged = null;
                 return true;
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
@@ -148,7 +167,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
         }
 
-        _log($"Could not save {_pending.Count} preference change(s) to {FilePath} ({problem}); they are kept and the next save will try again.");
+        // A wallpaper that saves every few minutes on a read-only disk says so once, not at every save.
+        if (problem != _saveProblemLogged)
+        {
+            _saveProblemLogged = problem;
+            _log($"Could not save {_pending.Count} preference change(s) to {FilePath} ({problem}); they are kept and the next save will try again.");
+        }
         return false;
     }
 
@@ -240,6 +264,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Opens the file as a store, moving an unusable file aside first; null with a reason when it cannot.</summary>
     private SqliteConnection? Open(out string? problem)
     {
+        IsReadOnly = false;
         try
         {
             var folder = System.IO.Path.GetDirectoryName(FilePath);
@@ -276,8 +301,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException e)
         {
             problem = e.Message;
-            return null;
+            return TryConnectReadOnly();
         }
+    }
+
+    /// <summary>
+    /// The saved settings of a store that cannot be written (read-only file, folder or disk), read
+    /// as they stand; null when the file is missing or not a store of ours.
+    /// </summary>
+    private SqliteConnection? TryConnectReadOnly()
+    {
+        if (!File.Exists(FilePath))
+            return null;
+        var settings = new SqliteConnectionStringBuilder
+        {
+            // immutable: nothing else can write a file we cannot write, and SQLite then needs no -shm or -wal beside it.
+            DataSource = new Uri(FilePath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(settings.ToString());
+        try
+        {
+            connection.Open();
+            if (CheckContents(connection) is null)
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = $"SELECT count(*) FROM {TableName}";
+                command.ExecuteScalar();
+                IsReadOnly = true;
+                return connection;
+            }
+        }
+        catch (SqliteException)
+        {
+        }
+        connection.Dispose();
+        return null;
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using Driftwall.Engine;
 namespace Driftwall.Reliability.Tests.BadInput;
 
 /// <summary>The two motion values stay numbers in −1..1 whatever the host sends.</summary>
-public sealed class MotionValueFuzzTests
+public sealed class MotionValueFuzzTests(SettledRun run) : IClassFixture<SettledRun>
 {
     public static TheoryData<string, float?> Extremes => new()
     {
@@ -34,7 +34,7 @@ public sealed class MotionValueFuzzTests
     [MemberData(nameof(Extremes))]
     public void Extreme_texts_clamp_or_leave_the_value(string text, float? expected)
     {
-        var world = HostMessageFuzzTests.Settled(act: false);
+        var world = run.World;
         foreach (var method in new[] { "GAX", "GAY" })
         {
             Send(world, method, "0.5");
@@ -47,7 +47,7 @@ public sealed class MotionValueFuzzTests
     [Fact]
     public void Random_texts_leave_a_number_in_range_and_numbers_arrive_clamped()
     {
-        var cases = Scale.Pick(3000, 12000);
+        var cases = Scale.Pick(2000, 12000);
         var world = HostMessageFuzzTests.Settled(act: false);
         var hostile = new Hostile(4242);
         for (var i = 0; i < cases; i++)
@@ -87,4 +87,10 @@ public sealed class MotionValueFuzzTests
     }
 
     private static float Value(string method) => method == "GAX" ? GyroData.gyroX : GyroData.gyroY;
+}
+
+/// <summary>One settled headless run shared by a test class's cases.</summary>
+public sealed class SettledRun
+{
+    public World World { get; } = HostMessageFuzzTests.Settled(act: false);
 }

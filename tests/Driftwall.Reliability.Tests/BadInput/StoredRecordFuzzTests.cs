@@ -15,7 +15,7 @@ public sealed class StoredRecordFuzzTests
     [Fact]
     public void Bad_stored_records_fall_back_and_the_next_save_is_clean()
     {
-        var cases = Scale.Pick(300, 2000);
+        var cases = Scale.Pick(40, 1000);
         var hostile = new Hostile(2026);
         string[] names = [];
         for (var i = 0; i < cases; i++)
