@@ -11,7 +11,7 @@ public sealed class WindowSurface : IRunSurface
 
     private readonly RenderWindow _window;
     private readonly float? _fixedSeconds;
-    private bool _resuming;
+    private readonly HiddenPause _pause = new();
     private int _lockCheck;
     private bool _covered;
     private World? _lastWorld;
@@ -54,22 +54,18 @@ public sealed class WindowSurface : IRunSurface
     {
         ArgumentNullException.ThrowIfNull(world);
         _lastWorld = world;
-        if (capturePath is null && PauseWhenHidden && Hidden())
+        var hidden = capturePath is null && PauseWhenHidden && Hidden();
+        var measured = _fixedSeconds ?? Math.Clamp(_window.FrameSeconds, 0f, 0.25f);
+        var normal = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
+        if (_pause.Next(hidden, measured, normal) is not float seconds)
         {
             Paused = true;
-            _resuming = true;
             _window.Present(); // lets the window see its events, draws nothing
             Thread.Sleep(PausedPoll);
             return false;
         }
         Paused = false;
         _window.BeginFrame(world);
-        var seconds = _fixedSeconds ?? Math.Clamp(_window.FrameSeconds, 0f, 0.25f);
-        if (_resuming)
-        {
-            _resuming = false;
-            seconds = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
-        }
         world.Step(seconds);
         var saved = capturePath is not null && _window.Backend.SaveScreenshot(capturePath);
         _window.Present();
@@ -149,5 +145,31 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
     {
         socket.Dispose();
         inner.Dispose();
+    }
+}
+
+/// <summary>
+/// The wallpaper's pause while it can't be seen: no frame is stepped or drawn, and the first
+/// frame after it shows again steps by one normal frame instead of the time it was hidden, so
+/// the scene carries on from where it stood rather than jumping.
+/// </summary>
+public sealed class HiddenPause
+{
+    private bool _wasHidden;
+
+    /// <summary>The duration to step this frame by, or null to skip it.</summary>
+    public float? Next(bool hidden, float measuredSeconds, float normalSeconds)
+    {
+        if (hidden)
+        {
+            _wasHidden = true;
+            return null;
+        }
+        if (_wasHidden)
+        {
+            _wasHidden = false;
+            return normalSeconds;
+        }
+        return measuredSeconds;
     }
 }
