@@ -59,7 +59,8 @@ public sealed class WallpaperCard : Component
         }
         if (accent2 is not null)
         {
-            accent2.Colour = colours.Count > 1 ? colours[1] : accent?.Colour ?? accent2.Colour;
+            // With one colour the small orb is a translucent echo of the big one.
+            accent2.Colour = colours.Count > 1 ? colours[1] : colours.Count == 1 ? colours[0] with { A = 0.35f } : accent2.Colour;
         }
     }
 

@@ -316,7 +316,7 @@ def build(paps):
     ], [o("Wallpaper View", [stretch(), {"type": "UiRawImage", "RaycastTarget": False}]), buttons])
 
     cam_parent = o("camParent", None, [o("Main Camera", [
-        {"type": "Camera", "Depth": 0, "BackgroundMaterial": "ui-background", "FieldOfView": 70},
+        {"type": "Camera", "Depth": 0, "BackgroundMaterial": "ui-background", "FieldOfView": 70, "CullingMask": -33},
         {"type": "BlurEffect", "enabled": False},
         {"type": "MobileBloom", "lpm1": LP, "material": "ui-bloom"},
         {"type": "AccInp2", "lpm": LP, "enabled": False}])])
