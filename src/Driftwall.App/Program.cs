@@ -72,7 +72,8 @@ internal static class Program
             }
             if (args.Contains("--version"))
             {
-                stdout.WriteLine($"driftwall {typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"}");
+                var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+                stdout.WriteLine($"driftwall {version} (.NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
                 return 0;
             }
             return Run(RunOptions.Parse(args), stdout, stderr);

@@ -59,13 +59,13 @@ internal static class HostCommands
                 why ??= $"no running driftwall is listening (looked in {Path.GetDirectoryName(path)})";
                 continue;
             }
+            // Without --to, a wallpaper socket left by a killed run falls through to the settings window.
             why = MessageSocket.Send(path, positional[0], positional[1], text);
             if (why is null)
             {
                 stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {role}");
                 return 0;
             }
-            break;
         }
         Console.Error.WriteLine($"driftwall: {why}");
         return 1;
