@@ -121,6 +121,21 @@ internal static class Program
         {
             WallpaperProcess.TakeOver(processLock, world.Log);
         }
+        try
+        {
+            return RunIn(world, options, script, frameSeconds, startService, stderr);
+        }
+        finally
+        {
+            if (options.Wallpaper && !options.Headless)
+            {
+                processLock.Release(Environment.ProcessId);
+            }
+        }
+    }
+
+    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr)
+    {
         IRunSurface surface;
         if (options.Headless)
         {
@@ -129,7 +144,17 @@ internal static class Program
         else
         {
             var windowOptions = WindowFor(options);
-            var window = WindowSurface.Open(world, windowOptions, options.FixedDt, pauseWhenHidden: options.Wallpaper);
+            WindowSurface window;
+            try
+            {
+                window = WindowSurface.Open(world, windowOptions, options.FixedDt, pauseWhenHidden: options.Wallpaper);
+            }
+            catch (InvalidOperationException e)
+            {
+                stderr.WriteLine($"driftwall: {e.Message}");
+                (world.Store as IDisposable)?.Dispose();
+                return 1;
+            }
             if (options.Wallpaper)
             {
                 PlaceWallpaper(options, world.Log);
@@ -152,50 +177,40 @@ internal static class Program
         {
             surface = ListenForMessages(surface, options, world.Log);
         }
-        try
+        using (surface)
         {
-            using (surface)
+            try
             {
-                try
+                Composition.LoadScene(world, options, startService);
+                if (script is not null)
                 {
-                    Composition.LoadScene(world, options, startService);
-                    if (script is not null)
+                    var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
                     {
-                        var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
-                        {
-                            ClickPoint = obj => UiToolkit.ClickPoint(obj),
-                        };
-                        runner.Run(script);
-                        return 0;
-                    }
-                    var frames = options.Frames ?? int.MaxValue;
-                    for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
-                    {
-                        surface.RunFrame(world);
-                    }
-                    if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
-                    {
-                        stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
-                        return 1;
-                    }
+                        ClickPoint = obj => UiToolkit.ClickPoint(obj),
+                    };
+                    runner.Run(script);
                     return 0;
                 }
-                catch (HostBridgeException e)
+                var frames = options.Frames ?? int.MaxValue;
+                for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
                 {
-                    stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
+                    surface.RunFrame(world);
+                }
+                if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
+                {
+                    stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
                     return 1;
                 }
-                finally
-                {
-                    (world.Store as IDisposable)?.Dispose();
-                }
+                return 0;
             }
-        }
-        finally
-        {
-            if (options.Wallpaper && !options.Headless)
+            catch (HostBridgeException e)
             {
-                processLock.Release(Environment.ProcessId);
+                stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                (world.Store as IDisposable)?.Dispose();
             }
         }
     }
