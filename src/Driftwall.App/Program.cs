@@ -22,6 +22,7 @@ internal static class Program
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
+          driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
 
         options:
           --headless          no window and no GPU
@@ -52,6 +53,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "prefs")
             {
                 return PrefsCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "bench")
+            {
+                return BenchCommand.Run(args, stdout, stderr);
             }
             if (args.Length > 0 && args[0] == "validate")
             {

@@ -19,6 +19,9 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>Rewarded-video and probe flags, checked here and applied over the ad settings file.</summary>
+    public List<string> AdArgs { get; } = new();
+
     /// <summary>The monitor the wallpaper covers (0 is the first).</summary>
     public int? Monitor { get; set; }
 
@@ -66,6 +69,15 @@ public sealed class RunOptions
                     o.Device = device;
                     break;
                 default:
+                    var first = i;
+                    if (Ads.AdSettings.TryParseFlag(args, ref i, new Ads.AdSettings()))
+                    {
+                        for (var k = first; k <= i; k++)
+                        {
+                            o.AdArgs.Add(args[k]);
+                        }
+                        break;
+                    }
                     throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
             }
         }

@@ -1,3 +1,4 @@
+using Driftwall.App.Ads;
 using Driftwall.App.Cli;
 using Driftwall.Engine;
 
@@ -39,18 +40,49 @@ public static class Composition
         WallpaperComponents.Register(world);
         MotionComponents.Register(world);
         var library = AssetLibrary(AssetFolder.Locate());
+
+        // The rewarded-video gate: its services come from the ad settings (file, then flags).
+        MonetisationComponents.Register(world);
+        TextResources.Use(world, new FolderTextResources(library.Root));
+        var adSettings = AdSettings.Load(AdSettings.DefaultPath(), world.Log.Write);
+        for (var i = 0; i < options.AdArgs.Count; i++)
+        {
+            AdSettings.TryParseFlag(options.AdArgs, ref i, adSettings);
+        }
+        var ads = new SimulatedRewardedVideo(world, adSettings);
+        var ping = new EchoPingProbe();
+        void AttachGate(World w) => MonetisationSetup.Attach(w, ads, ping, gate =>
+        {
+            gate.gameId = adSettings.GameId;
+            gate.testMode = adSettings.TestMode;
+            gate.ProbeHost = adSettings.ProbeHost;
+        });
+
         world.SceneBuilder = (w, name) =>
         {
-            if (name != SettingsScene)
+            switch (name)
             {
-                return false;
+                case SettingsScene:
+                    BuildSettingsScene(w, library);
+                    AttachGate(w);
+                    return true;
+                case StoreScene:
+                    foreach (var top in library.Scene(StoreScene))
+                    {
+                        w.Attach(top);
+                    }
+                    return true;
+                default:
+                    return false;
             }
-            BuildSettingsScene(w, library);
-            return true;
         };
         BuildSettingsScene(world, library);
+        AttachGate(world);
         HostContract.Check(world);
     }
+
+    /// <summary>The credits store's panel, loaded by a control of the settings screen.</summary>
+    public const string StoreScene = "Store";
 
     /// <summary>
     /// The settings scene from its file (scenes/Settings.json), with every wallpaper file of the
