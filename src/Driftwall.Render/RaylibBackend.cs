@@ -356,8 +356,10 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             return;
         }
         var gl = GlFunctions.Gl;
-        // Changing the blend mode flushes Raylib's batch, which unbinds the program: blend first.
+        // Changing the blend mode and resolving a multisampled texture both flush Raylib's batch,
+        // which unbinds the program and textures: do both before binding anything.
         SetBlend(def.Blend);
+        ResolveTextures(pass, material);
         Rlgl.EnableShader(pass.Id);
         if (pass.LightStamp != _cameraStamp)
         {
@@ -453,6 +455,18 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         if (loc >= 0)
         {
             Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    private void ResolveTextures(ShaderPass pass, Material material)
+    {
+        var props = pass.Properties;
+        for (var i = 0; i < props.Length; i++)
+        {
+            if (props[i].Kind == MaterialValueKind.Texture && material.GetTexture(props[i].Id) is { } texture)
+            {
+                TextureOf(texture);
+            }
         }
     }
 

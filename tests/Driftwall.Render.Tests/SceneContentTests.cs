@@ -225,6 +225,30 @@ public sealed class SceneContentTests(WindowFixture fixture)
         Assert.True(into.Pixels![^4] < 15, "the last row is the bottom (black)");
     }
 
+    [DisplayFact]
+    public void A_mesh_can_show_a_multisampled_target_another_camera_drew_this_frame()
+    {
+        var (world, camera) = DarkWorld();
+        camera.Depth = 1;
+        var picture = new RenderTarget(64, 64, 24, ColourFormat.Default, 4);
+        var painter = world.Create("painter").Add<Camera>();
+        painter.Depth = 0;
+        painter.Clear = CameraClear.SolidColour;
+        painter.BackgroundColour = new Colour(1f, 0.5f, 0f, 1f);
+        painter.CullingMask = 0;
+        painter.Target = picture;
+        var screenMaterial = new Material("Driftwall/Unlit");
+        screenMaterial.MainTexture = picture;
+        var quad = world.Create("quad");
+        quad.Node.LocalEuler = new Vector3(-90, 0, 0);
+        quad.Add(new MeshDrawer { SharedMesh = MeshGenerators.Plane(2, 2, 1, 1), Material = screenMaterial });
+
+        var frame = fixture.Frame(world);
+
+        var centre = frame.At(frame.Width / 2, frame.Height / 2);
+        Assert.True(centre.R > 0.9f && MathF.Abs(centre.G - 0.5f) < 0.05f && centre.B < 0.1f, $"the quad should show the orange picture, was {centre}");
+    }
+
     private static int CountLit(Picture p, int x0, int y0, int w, int h)
     {
         var n = 0;
