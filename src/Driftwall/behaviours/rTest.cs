@@ -47,14 +47,23 @@ public sealed class rTest : Component
     internal void Sample(RenderImage frame)
     {
         var screen = World.Screen;
-        if (World.Graphics is IPixelReadback readback && screen.Width > 0 && screen.Height > 0)
+        var average = default(Colour8);
+        var copied = false;
+        if (screen.Width > 0 && screen.Height > 0)
         {
             texel = Texture.FromPixels(screen.Width, screen.Height, new byte[screen.Width * screen.Height * 4], "rTest frame");
             texel.Mipmaps = false;
-            var average = readback.TryReadPixels(frame, texel) ? AverageColorFromTexture(texel) : default;
-            aVcol = new Colour(average.R / 255f, average.G / 255f, average.B / 255f, average.A / 255f);
+            copied = World.Graphics.TryCopyPixels(frame, texel);
+            if (copied)
+            {
+                average = AverageColorFromTexture(texel);
+            }
             texel.Release();
             texel = null;
+        }
+        if (copied)
+        {
+            aVcol = new Colour(average.R / 255f, average.G / 255f, average.B / 255f, average.A / 255f);
         }
         else
         {

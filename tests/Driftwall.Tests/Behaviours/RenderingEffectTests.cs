@@ -157,11 +157,11 @@ public class RenderingEffectTests
 
     // ------------------------------------------------------------------ rTest
 
-    private sealed class UniformFrame : HeadlessBackend, IPixelReadback
+    private sealed class UniformFrame : HeadlessBackend
     {
         public Colour8 Pixel;
 
-        public bool TryReadPixels(RenderImage image, Texture into)
+        public override bool TryCopyPixels(RenderImage image, Texture into)
         {
             var p = into.Pixels!;
             for (var i = 0; i < p.Length; i += 4)
