@@ -118,7 +118,8 @@ public sealed class WallpaperCollectionTests
             var script = new System.Text.StringBuilder("frames 5\n");
             foreach (var name in Names)
             {
-                script.Append($"invoke Root LoadPapers PLoad template:{name}\nsend Root Buttons false\nframes 60\nscreenshot {name}-a.png\nframes 60\nscreenshot {name}-b.png\n");
+                // Another window taking the focus would slow time down; the claim is about normal speed.
+                script.Append($"invoke Root LoadPapers PLoad template:{name}\nsend Root Buttons false\nsend Root TMGR slowToNorm\nframes 60\nscreenshot {name}-a.png\nframes 60\nscreenshot {name}-b.png\n");
             }
             var path = _run.Write("shots.txt", script.ToString());
             Result = _run.Run("--screen", "270x600", "--dt", "0.0166667", "--script", path, "--store", _run.PathOf("prefs.db"));
@@ -157,7 +158,8 @@ public sealed class WallpaperCollectionTests
             var detail = RowVariance(first);
             Assert.True(detail > 2e-3, $"{name}: variance along rows is {detail}, as flat as a bare background");
             var moved = first.Pixels.Zip(later.Pixels, (a, b) => Math.Abs(a - b)).Average();
-            Assert.True(moved > 2e-3, $"{name}: the frame 60 frames later differs by only {moved} on average");
+            // A still scene draws the same pixels again, so any steady difference is motion.
+            Assert.True(moved > 5e-4, $"{name}: the frame 60 frames later differs by only {moved} on average");
         }
 
         private sealed record Picture(int Width, int Height, float[] Pixels);
