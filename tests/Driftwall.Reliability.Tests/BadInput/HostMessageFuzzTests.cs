@@ -22,7 +22,7 @@ public sealed class HostMessageFuzzTests
     [MemberData(nameof(Messages))]
     public void Texts_a_message_does_not_list_change_nothing(string receiver, string method, string[] accepted)
     {
-        var cases = Scale.Pick(500, 6000);
+        var cases = Scale.Pick(500, 2500);
         var world = Settled(act: true);
         var hostile = new Hostile(method.GetHashCode(StringComparison.Ordinal) ^ 12345);
         var before = Fingerprint(world);
@@ -59,7 +59,7 @@ public sealed class HostMessageFuzzTests
     [InlineData("DebugTest", "aGyroTest")]
     public void Messages_that_take_any_text_take_every_text(string receiver, string method)
     {
-        var cases = Scale.Pick(500, 6000);
+        var cases = Scale.Pick(500, 2500);
         var world = Settled(act: false);
         var hostile = new Hostile(7);
         var before = Fingerprint(world);

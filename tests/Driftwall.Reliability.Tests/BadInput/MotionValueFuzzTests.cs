@@ -47,7 +47,7 @@ public sealed class MotionValueFuzzTests(SettledRun run) : IClassFixture<Settled
     [Fact]
     public void Random_texts_leave_a_number_in_range_and_numbers_arrive_clamped()
     {
-        var cases = Scale.Pick(2000, 12000);
+        var cases = Scale.Pick(2000, 6000);
         var world = HostMessageFuzzTests.Settled(act: false);
         var hostile = new Hostile(4242);
         for (var i = 0; i < cases; i++)

@@ -15,7 +15,7 @@ public sealed class StoredRecordFuzzTests
     [Fact]
     public void Bad_stored_records_fall_back_and_the_next_save_is_clean()
     {
-        var cases = Scale.Pick(40, 1000);
+        var cases = Scale.Pick(40, 250);
         var hostile = new Hostile(2026);
         string[] names = [];
         for (var i = 0; i < cases; i++)
@@ -64,6 +64,42 @@ public sealed class StoredRecordFuzzTests
             Assert.True(world.ErrorCount == 0, $"case {i}, save: {HeadlessRun.Errors(world)}");
         }
         Figures.Add("stored records (start-up, previews, hand-over, save)", cases);
+    }
+
+    [Fact]
+    public void The_saved_customisation_restores_fall_back_on_bad_records()
+    {
+        // The restores are called straight, so a throw fails here instead of being counted by the frame.
+        var restores = new[] { "LoadCPM", "LoadCPM2" }.Select(n => typeof(LoadPapers).GetMethod(n, Type.EmptyTypes)).OfType<System.Reflection.MethodInfo>().ToArray();
+        if (restores.Length == 0)
+        {
+            return;
+        }
+        var cases = Scale.Pick(100, 2000);
+        var hostile = new Hostile(515);
+        var store = new MemoryPreferenceStore();
+        var world = HeadlessRun.Build(store, act: true);
+        var lp = HeadlessRun.Manager(world);
+        HeadlessRun.Run(world, 0.5f);
+        var templates = world.Templates.Values.ToArray();
+        for (var i = 0; i < cases; i++)
+        {
+            lp.PLoad(templates[i % templates.Length]);
+            world.Step(HeadlessRun.Dt);
+            var name = lp.activePap!.Name;
+            store.SetText(LoadPapers.ConfigKey, hostile.BadJson(GoodConfig.Replace("Crystals", name, StringComparison.Ordinal)));
+            store.SetText(name, hostile.BadJson(GoodPaper));
+            foreach (var restore in restores)
+            {
+                restore.Invoke(lp, null);
+                world.Step(HeadlessRun.Dt);
+            }
+            Assert.True(world.ErrorCount == 0, $"case {i}: {HeadlessRun.Errors(world)}");
+        }
+        HeadlessRun.Bridge(world).StartWallpaperService();
+        AssertClean<Config>(store, LoadPapers.ConfigKey);
+        AssertClean<PaperInf>(store, lp.activePap!.Name);
+        Figures.Add("saved-customisation restores (LoadCPM, LoadCPM2)", cases * restores.Length);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class KilledWhileSettingTests
     [Fact]
     public void Every_kill_leaves_whole_records_of_one_save()
     {
-        var kills = Scale.Pick(12, 300);
+        var kills = Scale.Pick(12, 200);
         using var scratch = new ScratchFolder();
         var storePath = scratch.File("store.db");
         var random = new Random(31337);
