@@ -176,6 +176,7 @@ internal static class Program
                 Minimised = () => RenderWindow.Minimised,
                 TakeRightDrag = windowed.Window.TakeRightDrag,
                 FocusSlows = !options.Wallpaper,
+                PointerDrivesMotion = script is null,
             };
         }
         if (!options.Headless)

@@ -28,13 +28,22 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
     /// </summary>
     public bool FocusSlows { get; init; } = true;
 
+    /// <summary>
+    /// Whether the pointer's place moves the simulated device. Off in scripted runs, where the
+    /// script sends the motion values itself and a resting pointer must not override them.
+    /// </summary>
+    public bool PointerDrivesMotion { get; init; } = true;
+
     public void Poll(InputState state, ScreenInfo screen)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(screen);
         window.Poll(state, screen);
         var dt = world.Clock.UnscaledFrameTime > 0 ? world.Clock.UnscaledFrameTime : 1f / 60f;
-        sensors.PointerAt(state.PointerPosition, screen.Width, screen.Height);
+        if (PointerDrivesMotion)
+        {
+            sensors.PointerAt(state.PointerPosition, screen.Width, screen.Height);
+        }
         if (TakeRightDrag?.Invoke() is { } drag && drag != Vector2.Zero)
         {
             sensors.Drag(drag);
