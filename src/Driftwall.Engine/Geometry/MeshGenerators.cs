@@ -124,6 +124,64 @@ public static class MeshGenerators
     }
 
     /// <summary>
+    /// A box facing −z with its front and back edges chamfered by <paramref name="bevel"/>, in two sub-meshes:
+    /// 0 = the front and back faces, 1 = the chamfers and the four sides (the rim), so a drawer with two
+    /// materials paints the face and its frame apart. Flat normals throughout.
+    /// </summary>
+    public static Mesh Slab(float width = 1f, float height = 1f, float depth = 0.2f, float bevel = 0.05f)
+    {
+        float w = width * 0.5f, h = height * 0.5f, d = depth * 0.5f;
+        // The chamfer may use at most all of the thinnest extent, or the face would turn inside out.
+        bevel = Math.Clamp(bevel, 0f, MathF.Min(d, MathF.Min(w, h)));
+        var b = new Builder();
+        Span<float> faces = [-1f, 1f];
+        Vector3 Corner(int k, float inset, float z) => new(
+            (k is 1 or 2 ? 1 : -1) * (w - inset), (k >= 2 ? 1 : -1) * (h - inset), z);
+        void Face(float side)
+        {
+            int s = b.Count;
+            for (int k = 0; k < 4; k++)
+            {
+                var p = Corner(k, bevel, side * d);
+                b.Vertex(p, new Vector2(0.5f + p.X / width, 0.5f + p.Y / height));
+            }
+            b.Quad(s, s + 1, s + 2, s + 3);
+        }
+        void Band(int k, float inset0, float z0, float inset1, float z1, float v0, float v1)
+        {
+            int n = (k + 1) % 4, s = b.Count;
+            b.Vertex(Corner(k, inset0, z0), new Vector2(k / 4f, v0));
+            b.Vertex(Corner(n, inset0, z0), new Vector2((k + 1) / 4f, v0));
+            b.Vertex(Corner(n, inset1, z1), new Vector2((k + 1) / 4f, v1));
+            b.Vertex(Corner(k, inset1, z1), new Vector2(k / 4f, v1));
+            b.Quad(s, s + 1, s + 2, s + 3);
+        }
+        foreach (float side in faces)
+        {
+            Face(side);
+        }
+        int rimStart = b.Triangles.Count;
+        // Corners 0,1,2,3 run round the rectangle, so each band joins corner k to corner k + 1.
+        for (int k = 0; k < 4; k++)
+        {
+            if (bevel > 0f)
+            {
+                Band(k, bevel, -d, 0f, -d + bevel, 0f, 0.25f);
+                Band(k, 0f, d - bevel, bevel, d, 0.75f, 1f);
+            }
+            if (d - bevel > 0f)
+            {
+                Band(k, 0f, -d + bevel, 0f, d - bevel, 0.25f, 0.75f);
+            }
+        }
+        var mesh = b.Finish("slab", c => c);
+        var all = mesh.Triangles;
+        mesh.SetTriangles(all[..rimStart], 0);
+        mesh.SetTriangles(all[rimStart..], 1);
+        return mesh;
+    }
+
+    /// <summary>
     /// An open tube around the y axis, bound to a grid of <paramref name="boneRings"/> × <paramref name="boneSides"/>
     /// bones on its surface; each vertex follows the four bones around it.
     /// </summary>

@@ -18,6 +18,9 @@ namespace Driftwall.Engine;
 /// path for the field's own type), templates, materials, textures and meshes by asset name,
 /// curves and gradients as small objects, lists as arrays, plain records as objects.
 /// Objects are all built first and fields filled afterwards, so a reference may point forward.
+/// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
+/// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
+/// are made as children while the object is built, so paths to them resolve like any other.
 /// Anything unknown is an error naming the file and the place in it; nothing is guessed.
 /// </remarks>
 public sealed class SceneFileLoader
@@ -184,6 +187,7 @@ public sealed class SceneFileLoader
             {
                 obj.ComponentList.Add(BuildComponent(context, c, obj, where));
             }
+            BuildSkinnedShapes(context, obj, components, where);
         }
         if (json.TryGetProperty("children", out var children))
         {
@@ -191,7 +195,7 @@ public sealed class SceneFileLoader
             {
                 throw new SceneFileException(context.File, where, "\"children\" must be a list");
             }
-            var childNames = new HashSet<string>(StringComparer.Ordinal);
+            var childNames = new HashSet<string>(obj.Node.ChildList.Select(c => c.Object.Name), StringComparer.Ordinal);
             foreach (var c in children.EnumerateArray())
             {
                 var child = BuildObject(context, c, obj, where);
@@ -230,7 +234,7 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled")
+            if (member.Name is "type" or "enabled" || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
@@ -238,6 +242,43 @@ public sealed class SceneFileLoader
             var target = SettableMember.Find(type, member.Name)
                 ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
+        }
+    }
+
+    // ---------------------------------------------------------------- skinned shapes
+
+    private const string ShapeKey = "shape";
+    private static readonly string[] ShapeMadeFields = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
+
+    private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
+    {
+        var i = 0;
+        foreach (var json in components.EnumerateArray())
+        {
+            if (obj.ComponentList[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
+            {
+                continue;
+            }
+            var at = where + ":SkinnedMeshDrawer." + ShapeKey;
+            foreach (var field in ShapeMadeFields)
+            {
+                if (json.TryGetProperty(field, out _))
+                {
+                    throw Fail(context, at, $"a shape makes the drawer's {field}; leave it out");
+                }
+            }
+            var (generator, settings) = ReadGeneratorSettings(context, at, shape);
+            SkinnedShape made;
+            try
+            {
+                made = SkinnedShapes.Make(generator, settings)
+                    ?? throw Fail(context, at, $"no skinned shape named '{generator}' (known: {string.Join(", ", SkinnedShapes.Names)})");
+            }
+            catch (ArgumentException e)
+            {
+                throw Fail(context, at, $"skinned shape '{generator}': {e.Message}");
+            }
+            SkinnedShapes.Attach(made, drawer, obj);
         }
     }
 
@@ -386,6 +427,23 @@ public sealed class SceneFileLoader
 
     private Mesh ReadGeneratedMesh(Context context, string where, JsonElement json)
     {
+        var (generator, settings) = ReadGeneratorSettings(context, where, json);
+        try
+        {
+            return _assets.Generate(generator, settings) ?? throw Fail(context, where, $"no mesh generator named '{generator}'");
+        }
+        catch (ArgumentException e)
+        {
+            throw Fail(context, where, $"mesh generator '{generator}': {e.Message}");
+        }
+    }
+
+    private static (string Generator, Dictionary<string, float> Settings) ReadGeneratorSettings(Context context, string where, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(context, where, "a generated mesh is {\"generator\": \"sphere\", settings...}");
+        }
         string? generator = null;
         var settings = new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (var member in json.EnumerateObject())
@@ -407,14 +465,7 @@ public sealed class SceneFileLoader
         {
             throw Fail(context, where, "a generated mesh is {\"generator\": \"sphere\", settings...}");
         }
-        try
-        {
-            return _assets.Generate(generator, settings) ?? throw Fail(context, where, $"no mesh generator named '{generator}'");
-        }
-        catch (ArgumentException e)
-        {
-            throw Fail(context, where, $"mesh generator '{generator}': {e.Message}");
-        }
+        return (generator, settings);
     }
 
     private object? ReadReference(Context context, string where, Type type, JsonElement json)

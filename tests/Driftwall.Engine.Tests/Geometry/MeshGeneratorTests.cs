@@ -4,7 +4,7 @@ namespace Driftwall.Engine.Tests.Geometry;
 
 public class MeshGeneratorTests
 {
-    public static TheoryData<string> Shapes => new() { "plane", "cube", "sphere", "icosphere", "cylinder", "hex prism", "torus", "skinned tube", "skinned sheet" };
+    public static TheoryData<string> Shapes => new() { "plane", "cube", "sphere", "icosphere", "cylinder", "hex prism", "torus", "skinned tube", "skinned sheet", "slab" };
 
     private static (Mesh Mesh, Func<Vector3, Vector3> Outward) Make(string shape) => shape switch
     {
@@ -16,6 +16,7 @@ public class MeshGeneratorTests
         "hex prism" => (MeshGenerators.HexPrism(0.5f, 1), p => p),
         "torus" => (MeshGenerators.Torus(1, 0.25f, 16, 8), p => p - Vector3.Normalize(p with { Y = 0 })),
         "skinned tube" => (MeshGenerators.SkinnedTube(0.5f, 2, 4, 8, 2, 4).Mesh, p => p with { Y = 0 }),
+        "slab" => (MeshGenerators.Slab(2, 0.5f, 0.4f, 0.1f), p => p),
         _ => (MeshGenerators.SkinnedSheet(4, 4, 4, 4, 2, 2).Mesh, _ => Vector3.UnitY),
     };
 
@@ -38,6 +39,49 @@ public class MeshGeneratorTests
             Assert.InRange(mesh.Normals[i].Length(), 0.999f, 1.001f);
             Assert.True(Vector3.Dot(mesh.Normals[i], outward(v[i])) > 0f, $"{shape}: normal {i} points inwards");
         }
+    }
+
+    public static TheoryData<float, float, float, float> Slabs => new()
+    {
+        { 2f, 0.5f, 0.4f, 0.1f },
+        { 1f, 1f, 0.2f, 0f },
+        // A chamfer wider than half the depth is cut back to it rather than turning the sides inside out.
+        { 1f, 0.3f, 0.2f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slabs))]
+    public void A_slab_is_closed_and_its_face_part_is_exactly_the_front_and_back(float width, float height, float depth, float bevel)
+    {
+        var mesh = MeshGenerators.Slab(width, height, depth, bevel);
+        Assert.Equal(2, mesh.SubMeshCount);
+        var v = mesh.Vertices;
+        float Area(int[] t, Func<Vector3, bool> keep)
+        {
+            float sum = 0;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                sum += keep(Vector3.Normalize(n)) ? n.Length() / 2 : 0;
+            }
+            return sum;
+        }
+        bool FacesZ(Vector3 n) => MathF.Abs(n.Z) > 0.999f;
+        float b = Math.Min(bevel, Math.Min(depth, Math.Min(width, height)) / 2);
+        var face = mesh.GetTriangles(0);
+        var rim = mesh.GetTriangles(1);
+        Assert.Equal(2 * (width - 2 * b) * (height - 2 * b), Area(face, FacesZ), 3);
+        Assert.Equal(0f, Area(face, n => !FacesZ(n)));
+        Assert.Equal(0f, Area(rim, FacesZ));
+
+        // Closed: the outward areas along each axis cancel, so no side is missing.
+        var flux = Vector3.Zero;
+        var all = mesh.Triangles;
+        for (int i = 0; i < all.Length; i += 3)
+        {
+            flux += Vector3.Cross(v[all[i + 1]] - v[all[i]], v[all[i + 2]] - v[all[i]]) / 2;
+        }
+        Assert.True(flux.Length() < 1e-4f, $"open by {flux}");
     }
 
     [Fact]
