@@ -21,6 +21,7 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, ImageResource> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
     private readonly ComponentRegistry _registry;
 
@@ -76,8 +77,21 @@ public sealed class AssetLibrary : IAssetSource
                 mesh.Name = generator;
             }
             _meshes[key] = mesh;
+            _meshSources[mesh] = (generator, new Dictionary<string, float>(settings, StringComparer.Ordinal));
         }
         return mesh;
+    }
+
+    /// <summary>The generator and settings a mesh of this library was made from, so a scene writer can name it again.</summary>
+    public bool TryGetGenerator(Mesh mesh, out string generator, out IReadOnlyDictionary<string, float> settings)
+    {
+        if (_meshSources.TryGetValue(mesh, out var source))
+        {
+            (generator, settings) = (source.Generator, source.Settings);
+            return true;
+        }
+        (generator, settings) = ("", new Dictionary<string, float>());
+        return false;
     }
 
     public Material? Material(string name)
