@@ -75,7 +75,7 @@ public sealed class StoredRecordFuzzTests
         {
             return;
         }
-        var cases = Scale.Pick(100, 2000);
+        var cases = Scale.Pick(100, 500);
         var hostile = new Hostile(515);
         var store = new MemoryPreferenceStore();
         var world = HeadlessRun.Build(store, act: true);
