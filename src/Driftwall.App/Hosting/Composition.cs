@@ -123,7 +123,7 @@ public static class Composition
         g["cylinder"] = s => MeshGenerators.Cylinder(Get(s, "radius", 0.5f), Get(s, "height", 2), (int)Get(s, "segments", 24));
         g["hex prism"] = s => MeshGenerators.HexPrism(Get(s, "radius", 0.5f), Get(s, "height", 1));
         g["torus"] = s => MeshGenerators.Torus(Get(s, "majorRadius", 1), Get(s, "minorRadius", 0.25f), (int)Get(s, "majorSegments", 32), (int)Get(s, "minorSegments", 16));
-        g["slab"] = s => MeshGenerators.Slab(Get(s, "width", 1), Get(s, "height", 1), Get(s, "depth", 0.2f), Get(s, "bevel", 0.05f));
+        g["slab"] = s => MeshGenerators.Slab(Get(s, "width", 1), Get(s, "thickness", 0.2f), Get(s, "depth", 1), Get(s, "bevel", 0.05f));
         return library;
     }
 

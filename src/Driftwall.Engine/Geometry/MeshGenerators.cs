@@ -124,26 +124,27 @@ public static class MeshGenerators
     }
 
     /// <summary>
-    /// A box facing −z with its front and back edges chamfered by <paramref name="bevel"/>, in two sub-meshes:
-    /// 0 = the front and back faces, 1 = the chamfers and the four sides (the rim), so a drawer with two
-    /// materials paints the face and its frame apart. Flat normals throughout.
+    /// A flat tile facing up, like <see cref="Plane"/>, with the edges of its top and bottom chamfered by
+    /// <paramref name="bevel"/>, in two sub-meshes: 0 = the top and bottom faces, 1 = the chamfers and the four
+    /// sides (the rim), so a drawer with two materials paints the face and its frame apart. Flat normals throughout.
     /// </summary>
-    public static Mesh Slab(float width = 1f, float height = 1f, float depth = 0.2f, float bevel = 0.05f)
+    public static Mesh Slab(float width = 1f, float thickness = 0.2f, float depth = 1f, float bevel = 0.05f)
     {
-        float w = width * 0.5f, h = height * 0.5f, d = depth * 0.5f;
+        // Built facing ±z (w across, h up the face, d through it), then turned so the faces look along ±y.
+        float w = width * 0.5f, h = depth * 0.5f, d = thickness * 0.5f;
         // The chamfer may use at most all of the thinnest extent, or the face would turn inside out.
         bevel = Math.Clamp(bevel, 0f, MathF.Min(d, MathF.Min(w, h)));
         var b = new Builder();
         Span<float> faces = [-1f, 1f];
         Vector3 Corner(int k, float inset, float z) => new(
-            (k is 1 or 2 ? 1 : -1) * (w - inset), (k >= 2 ? 1 : -1) * (h - inset), z);
+            (k is 1 or 2 ? 1 : -1) * (w - inset), z, (k >= 2 ? 1 : -1) * (h - inset));
         void Face(float side)
         {
             int s = b.Count;
             for (int k = 0; k < 4; k++)
             {
                 var p = Corner(k, bevel, side * d);
-                b.Vertex(p, new Vector2(0.5f + p.X / width, 0.5f + p.Y / height));
+                b.Vertex(p, new Vector2(0.5f + p.X / width, 0.5f + p.Z / depth));
             }
             b.Quad(s, s + 1, s + 2, s + 3);
         }

@@ -16,7 +16,7 @@ public class MeshGeneratorTests
         "hex prism" => (MeshGenerators.HexPrism(0.5f, 1), p => p),
         "torus" => (MeshGenerators.Torus(1, 0.25f, 16, 8), p => p - Vector3.Normalize(p with { Y = 0 })),
         "skinned tube" => (MeshGenerators.SkinnedTube(0.5f, 2, 4, 8, 2, 4).Mesh, p => p with { Y = 0 }),
-        "slab" => (MeshGenerators.Slab(2, 0.5f, 0.4f, 0.1f), p => p),
+        "slab" => (MeshGenerators.Slab(2, 0.4f, 0.5f, 0.1f), p => p),
         _ => (MeshGenerators.SkinnedSheet(4, 4, 4, 4, 2, 2).Mesh, _ => Vector3.UnitY),
     };
 
@@ -43,17 +43,17 @@ public class MeshGeneratorTests
 
     public static TheoryData<float, float, float, float> Slabs => new()
     {
-        { 2f, 0.5f, 0.4f, 0.1f },
-        { 1f, 1f, 0.2f, 0f },
-        // A chamfer wider than half the depth is cut back to it rather than turning the sides inside out.
-        { 1f, 0.3f, 0.2f, 0.5f },
+        { 2f, 0.4f, 0.5f, 0.1f },
+        { 1f, 0.2f, 1f, 0f },
+        // A chamfer wider than half the thickness is cut back to it rather than turning the sides inside out.
+        { 1f, 0.2f, 0.3f, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Slabs))]
-    public void A_slab_is_closed_and_its_face_part_is_exactly_the_front_and_back(float width, float height, float depth, float bevel)
+    public void A_slab_is_closed_and_its_face_part_is_exactly_the_top_and_bottom(float width, float thickness, float depth, float bevel)
     {
-        var mesh = MeshGenerators.Slab(width, height, depth, bevel);
+        var mesh = MeshGenerators.Slab(width, thickness, depth, bevel);
         Assert.Equal(2, mesh.SubMeshCount);
         var v = mesh.Vertices;
         float Area(int[] t, Func<Vector3, bool> keep)
@@ -66,13 +66,13 @@ public class MeshGeneratorTests
             }
             return sum;
         }
-        bool FacesZ(Vector3 n) => MathF.Abs(n.Z) > 0.999f;
-        float b = Math.Min(bevel, Math.Min(depth, Math.Min(width, height)) / 2);
+        bool FacesUp(Vector3 n) => MathF.Abs(n.Y) > 0.999f;
+        float b = Math.Min(bevel, Math.Min(thickness, Math.Min(width, depth)) / 2);
         var face = mesh.GetTriangles(0);
         var rim = mesh.GetTriangles(1);
-        Assert.Equal(2 * (width - 2 * b) * (height - 2 * b), Area(face, FacesZ), 3);
-        Assert.Equal(0f, Area(face, n => !FacesZ(n)));
-        Assert.Equal(0f, Area(rim, FacesZ));
+        Assert.Equal(2 * (width - 2 * b) * (depth - 2 * b), Area(face, FacesUp), 3);
+        Assert.Equal(0f, Area(face, n => !FacesUp(n)));
+        Assert.Equal(0f, Area(rim, FacesUp));
 
         // Closed: the outward areas along each axis cancel, so no side is missing.
         var flux = Vector3.Zero;
