@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Render;
@@ -8,23 +9,46 @@ using Driftwall.Render;
 namespace Driftwall.App.Cli;
 
 /// <summary>
-/// `driftwall bench`: runs each wallpaper alone, as the wallpaper process shows it, and measures
-/// its update cost per frame (median and 99th percentile), the bytes it allocates per frame once
-/// warm, its render cost at full and at two-thirds resolution (windowed runs), the time from
-/// building the scene to the first frame, and the process's peak memory. Prints a table and
-/// writes it as JSON.
+/// `driftwall bench`: runs each wallpaper alone, as the wallpaper process shows it, and the settings
+/// screen, and measures the update cost per frame (median and 99th percentile), the bytes allocated
+/// per frame once warm, the render cost at full and at two-thirds resolution (windowed runs), the
+/// time from building the scene to the first frame, and the process's peak memory. Then, in child
+/// processes, the time from a fresh wallpaper process's start to its first frame and the CPU a
+/// `--fps 30` wallpaper uses; and, when the bench harness is built, the renderer against a direct
+/// loop. Prints a table and one PASS/FAIL line per budget, and writes it all as JSON.
 /// </summary>
 public static class BenchCommand
 {
+    public const string SettingsRow = "(settings screen)";
+
     public sealed record Row(
         string Wallpaper,
         double UpdateMedianMs,
         double UpdateP99Ms,
         double BytesPerFrame,
+        double BytesWithoutProbe,
         double? RenderFullMs,
         double? RenderTwoThirdsMs,
         double FirstFrameMs,
         double PeakMemoryMb);
+
+    /// <summary>CPU of a capped wallpaper process, as shares of one core over the sampled wall time.</summary>
+    public sealed record CpuShare(int Fps, double Seconds, double MainThread, double Rasteriser, double Other, double Process);
+
+    public sealed record Budget(string Name, string Figure, bool? Pass);
+
+    public sealed record Report(
+        string Command,
+        IReadOnlyList<Row> Rows,
+        double? StartToFirstFrameMs,
+        CpuShare? Cpu,
+        double? RenderRatio,
+        IReadOnlyList<Budget> Budgets);
+
+    public const double UpdateP99BudgetMs = 2.0;
+    public const double StartBudgetMs = 1500;
+    public const double CpuBudget = 0.25;
+    public const double RenderRatioBudget = 1.15;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -33,6 +57,8 @@ public static class BenchCommand
         var headless = false;
         string? jsonPath = "bench-results.json";
         string? only = null;
+        var children = true;
+        var cpuSeconds = 5.0;
         for (var i = 1; i < args.Count; i++)
         {
             string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
@@ -54,8 +80,15 @@ public static class BenchCommand
                 case "--only":
                     only = Next();
                     break;
+                case "--no-children":
+                    children = false;
+                    break;
+                case "--cpu-seconds":
+                    cpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
+                        ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600");
+                    break;
                 default:
-                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME)");
+                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --cpu-seconds S)");
             }
         }
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -92,28 +125,72 @@ public static class BenchCommand
             }
             foreach (var name in names)
             {
-                rows.Add(Measure(name, options, frames, window));
+                rows.Add(Measure(name, options, frames, window, world =>
+                {
+                    var manager = world.FindFirst<LoadPapers>(includeInactive: true)!;
+                    manager.PLoad(world.Templates[name]);
+                    manager.Object.Get<Main>()!.StartWallpaperService();
+                    world.Send("Root", "Buttons", "false");
+                }));
+                stdout.WriteLine(Format(rows[^1]));
+            }
+            if (only is null)
+            {
+                // The settings activity with its screen shown over the live default wallpaper.
+                var settings = new RunOptions { Headless = true, ScreenWidth = width, ScreenHeight = height, StorePath = store, Act = true };
+                rows.Add(Measure(SettingsRow, settings, frames, window, world => world.Send("Root", "Buttons", "true")));
                 stdout.WriteLine(Format(rows[^1]));
             }
         }
         finally
         {
             window?.Dispose();
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            DeleteStore(store);
+        }
+
+        double? start = null;
+        CpuShare? cpu = null;
+        double? ratio = null;
+        if (children)
+        {
+            start = StartToFirstFrame(headless, width, height, stderr);
+            stdout.WriteLine(start is double ms ? $"start to first wallpaper frame: {ms:0} ms (median of 3 fresh processes)" : "start to first wallpaper frame: not measured");
+            if (!headless)
             {
-                File.Delete(store + suffix);
+                cpu = CappedCpu(30, cpuSeconds, width, height, stderr);
+                if (cpu is not null)
+                {
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"--fps 30 wallpaper over {cpu.Seconds:0.0} s: main thread {cpu.MainThread:P1} of a core, rasteriser threads {cpu.Rasteriser:P1}, other threads {cpu.Other:P1}, whole process {cpu.Process:P1}"));
+                }
+                ratio = RenderRatio(stdout, stderr);
             }
         }
 
+        var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")}";
+        var budgets = Budgets(rows, start, cpu, ratio);
         stdout.WriteLine();
-        stdout.WriteLine($"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}");
+        stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
+        foreach (var b in budgets)
+        {
+            stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+        }
         if (jsonPath is not null)
         {
-            File.WriteAllText(jsonPath, JsonSerializer.Serialize(rows, new JsonSerializerOptions { WriteIndented = true }));
+            var report = new Report(command, rows, start, cpu, ratio, budgets);
+            File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
             stdout.WriteLine($"written {jsonPath}");
         }
-        return 0;
+        return budgets.All(b => b.Pass != false) ? 0 : 1;
+    }
+
+    private static void DeleteStore(string store)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.Delete(store + suffix);
+        }
     }
 
     private static List<string> WallpaperNames(RunOptions options)
@@ -124,18 +201,14 @@ public static class BenchCommand
         return names;
     }
 
-    /// <summary>Shows one wallpaper as the wallpaper process would (set, settings hidden) and measures it.</summary>
-    private static Row Measure(string name, RunOptions options, int frames, RenderWindow? window)
+    /// <summary>Builds a run, puts it in the state to measure, and measures it.</summary>
+    private static Row Measure(string name, RunOptions options, int frames, RenderWindow? window, Action<World> setUp)
     {
         const float dt = 1f / 60f;
         var build = Stopwatch.StartNew();
         var world = Composition.CreateWorld(options, TextWriter.Null);
         Composition.LoadScene(world, options);
-        var manager = world.FindFirst<LoadPapers>(includeInactive: true)!;
-        var bridge = manager.Object.Get<Main>()!;
-        manager.PLoad(world.Templates[name]);
-        bridge.StartWallpaperService();
-        world.Send("Root", "Buttons", "false");
+        setUp(world);
         world.Step(dt);
         var firstFrameMs = build.Elapsed.TotalMilliseconds;
 
@@ -144,18 +217,26 @@ public static class BenchCommand
         {
             world.Step(dt);
         }
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        var bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        Array.Sort(times);
+        var (times, bytesPerFrame) = UpdateFrames(world, frames);
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+
+        // The same frames with the connectivity probe stopped: what the rest of the frame allocates.
+        var gate = world.FindFirst<uAsystem>(includeInactive: true);
+        var probe = gate?.Pinger;
+        if (gate is not null)
+        {
+            gate.Pinger = null;
+        }
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(dt);
+        }
+        var (_, withoutProbe) = UpdateFrames(world, Math.Max(10, frames / 2));
+        if (gate is not null)
+        {
+            gate.Pinger = probe;
+        }
 
         double? full = null;
         double? twoThirds = null;
@@ -169,7 +250,23 @@ public static class BenchCommand
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         (world.Store as IDisposable)?.Dispose();
-        return new Row(name, median, p99, bytesPerFrame, full, twoThirds, firstFrameMs, peak);
+        return new Row(name, median, p99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak);
+    }
+
+    /// <summary>Sorted per-frame update times and the main thread's bytes allocated per frame.</summary>
+    private static (double[] Sorted, double BytesPerFrame) UpdateFrames(World world, int frames)
+    {
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        Array.Sort(times);
+        return (times, bytes);
     }
 
     /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost.</summary>
@@ -194,20 +291,242 @@ public static class BenchCommand
         return Math.Max(0, times[times.Length / 2] - updateMs);
     }
 
+    /// <summary>A child process started as this program, with its own store and data folder so it meets no running wallpaper.</summary>
+    private static ProcessStartInfo Child(string folder, IEnumerable<string> args)
+    {
+        var host = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            info.ArgumentList.Add(typeof(BenchCommand).Assembly.Location);
+        }
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.ArgumentList.Add("--store");
+        info.ArgumentList.Add(Path.Combine(folder, "store.db"));
+        info.Environment["XDG_DATA_HOME"] = folder;
+        return info;
+    }
+
+    /// <summary>
+    /// Wall time from starting `driftwall --wallpaper --frames 1` to its exit, median of three fresh
+    /// processes: an upper bound on start to first frame, since it includes closing down.
+    /// </summary>
+    private static double? StartToFirstFrame(bool headless, int width, int height, TextWriter stderr)
+    {
+        var times = new List<double>();
+        for (var run = 0; run < 3; run++)
+        {
+            var folder = Directory.CreateTempSubdirectory("driftwall-bench-start-").FullName;
+            try
+            {
+                var args = new List<string> { "--wallpaper", "--frames", "1", "--screen", $"{width}x{height}" };
+                if (headless)
+                {
+                    args.Add("--headless");
+                }
+                var t0 = Stopwatch.GetTimestamp();
+                using var child = Process.Start(Child(folder, args))!;
+                var errors = child.StandardError.ReadToEndAsync();
+                child.StandardOutput.ReadToEnd();
+                if (!child.WaitForExit(30_000))
+                {
+                    child.Kill(entireProcessTree: true);
+                    stderr.WriteLine("driftwall bench: the start-up run did not finish in 30 s");
+                    return null;
+                }
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (child.ExitCode != 0)
+                {
+                    stderr.WriteLine($"driftwall bench: the start-up run failed ({child.ExitCode}): {errors.Result.Trim()}");
+                    return null;
+                }
+                times.Add(ms);
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>
+    /// CPU of a windowed `driftwall --wallpaper --fps N`, read from /proc over a window after
+    /// warm-up: the main thread (update, submission, and Mesa's driver work done on the caller's
+    /// thread), the software rasteriser's own threads (the GPU's work on this machine, counted
+    /// apart), and the runtime's other threads.
+    /// </summary>
+    private static CpuShare? CappedCpu(int fps, double seconds, int width, int height, TextWriter stderr)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var folder = Directory.CreateTempSubdirectory("driftwall-bench-cpu-").FullName;
+        Process? child = null;
+        try
+        {
+            var frames = (int)((seconds + 5) * fps);
+            child = Process.Start(Child(folder, ["--wallpaper", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screen", $"{width}x{height}"]))!;
+            _ = child.StandardOutput.ReadToEndAsync();
+            _ = child.StandardError.ReadToEndAsync();
+            Thread.Sleep(3000);
+            var before = ThreadTicks(child.Id);
+            var t0 = Stopwatch.GetTimestamp();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var after = ThreadTicks(child.Id);
+            var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            if (before is null || after is null || child.HasExited)
+            {
+                stderr.WriteLine("driftwall bench: the capped wallpaper run ended before it could be measured");
+                return null;
+            }
+            double main = 0, raster = 0, other = 0;
+            foreach (var (tid, (name, ticks)) in after)
+            {
+                var used = ticks - (before.TryGetValue(tid, out var b) ? b.Ticks : 0);
+                if (tid == child.Id)
+                {
+                    main += used;
+                }
+                else if (name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("lp_", StringComparison.Ordinal))
+                {
+                    raster += used;
+                }
+                else
+                {
+                    other += used;
+                }
+            }
+            var perSecond = ClockTicksPerSecond * wall;
+            return new CpuShare(fps, wall, main / perSecond, raster / perSecond, other / perSecond, (main + raster + other) / perSecond);
+        }
+        finally
+        {
+            if (child is not null)
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill(entireProcessTree: true);
+                }
+                child.WaitForExit();
+                child.Dispose();
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // USER_HZ: 100 on every Linux this runs on.
+    private const double ClockTicksPerSecond = 100;
+
+    /// <summary>Each thread's name and user + system clock ticks, from /proc/PID/task/TID/stat.</summary>
+    private static Dictionary<int, (string Name, long Ticks)>? ThreadTicks(int pid)
+    {
+        var result = new Dictionary<int, (string, long)>();
+        try
+        {
+            foreach (var dir in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                var text = File.ReadAllText(Path.Combine(dir, "stat"));
+                var open = text.IndexOf('(', StringComparison.Ordinal);
+                var close = text.LastIndexOf(')');
+                var fields = text[(close + 2)..].Split(' ');
+                // After the name: state is field 3, utime field 14, stime field 15.
+                var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                result[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (text[(open + 1)..close], ticks);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return result.Count > 0 ? result : null;
+        }
+        return result;
+    }
+
+    /// <summary>Runs the bench harness's side-by-side render benchmark when it is built, and reads its worst ratio.</summary>
+    private static double? RenderRatio(TextWriter stdout, TextWriter stderr)
+    {
+        var assets = AssetFolder.Locate();
+        var root = RepositoryRoot() ?? Path.GetDirectoryName(Path.GetFullPath(assets).TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
+        var harness = new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(root, "bench", "Driftwall.Bench", "bin", c, "net10.0", "Driftwall.Bench.dll"))
+            .FirstOrDefault(File.Exists);
+        if (harness is null)
+        {
+            stderr.WriteLine("driftwall bench: build bench/Driftwall.Bench (dotnet build -c Release bench/Driftwall.Bench) for the renderer-against-direct ratio");
+            return null;
+        }
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in new[] { harness, "render", "--assets", assets })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var child = Process.Start(info)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        stdout.Write(output);
+        var match = Regex.Match(output, @"worst ours/direct ([0-9.]+)");
+        if (child.ExitCode != 0 || !match.Success)
+        {
+            stderr.WriteLine($"driftwall bench: the render benchmark failed ({child.ExitCode}): {errors.Result.Trim()}");
+            return null;
+        }
+        return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Driftwall.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        return null;
+    }
+
+    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio)
+    {
+        var list = new List<Budget>();
+        foreach (var r in rows)
+        {
+            list.Add(new Budget($"0 bytes per frame, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture,
+                $"{r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} B/frame without the connectivity probe)"), r.BytesPerFrame < 1));
+        }
+        foreach (var r in rows)
+        {
+            if (r.Wallpaper != SettingsRow)
+            {
+                list.Add(new Budget($"update p99 <= {UpdateP99BudgetMs} ms, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture, $"{r.UpdateP99Ms:0.000} ms"), r.UpdateP99Ms <= UpdateP99BudgetMs));
+            }
+        }
+        list.Add(new Budget($"renderer <= {RenderRatioBudget} x a direct loop", ratio is double q ? string.Create(CultureInfo.InvariantCulture, $"{q:0.000} x (worst size and bloom setting)") : "not measured", ratio is double v ? v <= RenderRatioBudget : null));
+        list.Add(new Budget($"start to first wallpaper frame < {StartBudgetMs / 1000} s", start is double s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} ms") : "not measured", start is double t ? t < StartBudgetMs : null));
+        list.Add(new Budget($"--fps 30 wallpaper < {CpuBudget:P0} of one core for its update and submission", cpu is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture,
+            $"main thread {cpu.MainThread:P1} (rasteriser threads {cpu.Rasteriser:P1} and runtime threads {cpu.Other:P1} not counted)"), cpu is null ? null : cpu.MainThread < CpuBudget));
+        return list;
+    }
+
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}), {r.BytesPerFrame:0} B/frame, render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB");
+        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB");
 
     private static string Ms(double? v) => v is double d ? d.ToString("0.00", CultureInfo.InvariantCulture) + " ms" : "–";
 
     public static string Table(IReadOnlyList<Row> rows)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | bytes/frame | render full (ms) | render 2/3 (ms) | build to first frame (ms) | peak memory (MB) |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | bytes/frame | bytes/frame without probe | render full (ms) | render 2/3 (ms) | build to first frame (ms) | peak memory (MB) |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Wallpaper} | {r.UpdateMedianMs:0.000} | {r.UpdateP99Ms:0.000} | {r.BytesPerFrame:0} | {Ms(r.RenderFullMs).Replace(" ms", "", StringComparison.Ordinal)} | {Ms(r.RenderTwoThirdsMs).Replace(" ms", "", StringComparison.Ordinal)} | {r.FirstFrameMs:0} | {r.PeakMemoryMb:0} |"));
+                $"| {r.Wallpaper} | {r.UpdateMedianMs:0.000} | {r.UpdateP99Ms:0.000} | {r.BytesPerFrame:0} | {r.BytesWithoutProbe:0} | {Ms(r.RenderFullMs).Replace(" ms", "", StringComparison.Ordinal)} | {Ms(r.RenderTwoThirdsMs).Replace(" ms", "", StringComparison.Ordinal)} | {r.FirstFrameMs:0} | {r.PeakMemoryMb:0} |"));
         }
         return sb.ToString();
     }
