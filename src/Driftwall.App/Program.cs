@@ -23,6 +23,7 @@ internal static class Program
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
+          driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
 
         options:
           --headless          no window and no GPU
@@ -57,6 +58,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "bench")
             {
                 return BenchCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "thumbnails")
+            {
+                return ThumbnailsCommand.Run(args, stdout, stderr);
             }
             if (args.Length > 0 && args[0] == "validate")
             {

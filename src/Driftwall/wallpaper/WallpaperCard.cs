@@ -4,8 +4,9 @@ namespace Driftwall;
 
 /// <summary>
 /// One card of the wallpaper list: previews its template when pressed (scene buttons bind to
-/// <see cref="Show"/>, since a button's argument cannot name a template), paints its thumbnail in
-/// the wallpaper's background and main colours, and marks the wallpaper that is saved.
+/// <see cref="Show"/>, since a button's argument cannot name a template), shows the picture
+/// rendered from the wallpaper (<see cref="thumbnail"/>) or, when there is none, paints the
+/// wallpaper's background and main colours as orbs, and marks the wallpaper that is saved.
 /// </summary>
 public sealed class WallpaperCard : Component
 {
@@ -16,6 +17,9 @@ public sealed class WallpaperCard : Component
     public UiImage? accent2;
     public UiText? label;
     public SceneObject? savedMark;
+
+    /// <summary>The wallpaper's rendered thumbnail (textures/thumb-NAME, made by `driftwall thumbnails`); null keeps the orbs.</summary>
+    public ImageResource? thumbnail;
 
     public void Show()
     {
@@ -34,6 +38,14 @@ public sealed class WallpaperCard : Component
         if (label is not null)
         {
             label.Text = pap.Name;
+        }
+        if (thumbnail is not null && thumb is not null)
+        {
+            thumb.Sprite = thumbnail;
+            thumb.Colour = Colour.White;
+            accent?.Object.SetActive(false);
+            accent2?.Object.SetActive(false);
+            return;
         }
         var profile = pap.Get<CamP>();
         if (thumb is not null && profile is not null)

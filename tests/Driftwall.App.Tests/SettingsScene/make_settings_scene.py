@@ -128,29 +128,35 @@ def build(paps):
     type_paths = [SW + "Types1/" + t["name"] for t in type1] + [SW + "Types2/" + t["name"] for t in type2]
 
     # -------------------------------------------------------------- the list
-    cw, gap = 472, 24
-    card_h = 600
+    # Three portrait cards a row, each thumbnail shaped like the phone screen (270x600) it shows.
+    cols, cw, gap = 3, 304, 28
+    thumb_w, thumb_h = cw - 24, 622
+    card_h = 12 + thumb_h + 8 + 64 + 12
     cards = []
     for i, name in enumerate(paps):
-        col, row = i % 2, i // 2
+        col, row = i % cols, i // cols
         path = "@UI Camera/Buttons/ChangeWall/WallList/WallListContent/Card %s" % name
+        card = {"type": "WallpaperCard", "pap": name, "lp": LP, "thumb": path + "/Thumb:UiImage",
+                "accent": path + "/Thumb/Orb:UiImage", "accent2": path + "/Thumb/Orb2:UiImage",
+                "label": path + "/Name:UiText", "savedMark": path + "/Thumb/Saved"}
+        # Rendered by `driftwall thumbnails`; a wallpaper without one keeps the orbs.
+        if os.path.exists(os.path.join(ASSETS, "textures", "thumb-%s.png" % name)):
+            card["thumbnail"] = "thumb-" + name
         cards.append(o("Card %s" % name, [
             top_left(col * (cw + gap), row * (card_h + gap), cw, card_h),
             image(RAISED, 24),
             {"type": "UiButton", "ClickTarget": path + ":WallpaperCard", "ClickOperation": "Show"},
-            {"type": "WallpaperCard", "pap": name, "lp": LP, "thumb": path + "/Thumb:UiImage",
-             "accent": path + "/Thumb/Orb:UiImage", "accent2": path + "/Thumb/Orb2:UiImage",
-             "label": path + "/Name:UiText", "savedMark": path + "/Thumb/Saved"},
+            card,
         ], [
-            o("Thumb", [rect((0, 1), (1, 1), (0.5, 1), (0, -12), (-24, 476)), image("#202433FF", 16, RaycastTarget=False)], [
-                o("Orb2", [rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (64, -56), (144, 144)), image("#FFFFFF99", 72, RaycastTarget=False)]),
-                o("Orb", [rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-24, 16), (208, 208)), image("#FFFFFFFF", 104, RaycastTarget=False, Shadow=True)]),
-                o("Saved", [rect((0, 1), (0, 1), (0, 1), (16, -16), (152, 48)), image(ACCENT, 24, RaycastTarget=False)],
+            o("Thumb", [rect((0, 1), (1, 1), (0.5, 1), (0, -12), (-24, thumb_h)), image("#202433FF", 16, RaycastTarget=False)], [
+                o("Orb2", [rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (52, -64), (112, 112)), image("#FFFFFF99", 56, RaycastTarget=False)]),
+                o("Orb", [rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-20, 24), (176, 176)), image("#FFFFFFFF", 88, RaycastTarget=False, Shadow=True)]),
+                o("Saved", [rect((0, 1), (0, 1), (0, 1), (16, -16), (136, 44)), image(ACCENT, 22, RaycastTarget=False, Shadow=True, ShadowSoftness=10, ShadowOffset=[0, -2])],
                   [label_obj("Label", stretch(), "Current", CAPTION)], active=False),
             ]),
-            label_obj("Name", rect((0, 0), (1, 0), (0.5, 0), (0, 12), (-48, 88)), name, LABEL, TEXT),
+            label_obj("Name", rect((0, 0), (1, 0), (0.5, 0), (0, 12), (-24, 64)), name, LABEL, TEXT),
         ]))
-    rows = (len(paps) + 1) // 2
+    rows = (len(paps) + cols - 1) // cols
     content_h = max(rows * (card_h + gap), 1)
     change_wall = o("ChangeWall", [rect((0.5, 0), (0.5, 1), (0.5, 0.5), (0, 0), (COL_W, -64))], [
         o("ListFramePhone", [stretch(), image(PANEL, 24, shadow=True)]),
