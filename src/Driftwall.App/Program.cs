@@ -22,6 +22,7 @@ internal static class Program
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
+          driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
           driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
 
@@ -66,6 +67,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "validate")
             {
                 return ValidateCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "author")
+            {
+                return AuthorCommand.Run(args, stdout, stderr);
             }
             if (args.Length > 0 && args[0] == "send")
             {

@@ -29,6 +29,12 @@ public sealed class SceneFileWriter
     private readonly ComponentRegistry _registry;
     private readonly AssetLibrary _assets;
     private readonly Dictionary<Type, Member[]> _members = new();
+    private readonly Dictionary<Mesh, ShapeSource> _shapes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A skinned shape as its file asked for it, and the bone places it makes.</summary>
+    private sealed record ShapeSource(JsonObject Json, Vector3[] BonePositions);
+
+    private static readonly string[] ShapeMadeMembers = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
 
     public SceneFileWriter(ComponentRegistry registry, AssetLibrary assets)
     {
@@ -59,6 +65,63 @@ public sealed class SceneFileWriter
             objects.Add(WriteObject(context, root, null));
         }
         return Format(new JsonObject { ["objects"] = objects });
+    }
+
+    /// <summary>
+    /// Notes which skinned drawers of a freshly loaded tree got their mesh and bones from a
+    /// <c>"shape"</c> in its file, so they are written back as that shape (the loader makes such
+    /// meshes and bones on the spot, and a file could not name them otherwise). Call it before
+    /// anything changes the tree; objects that copy a shaped object share its mesh and are covered too.
+    /// </summary>
+    public void RememberSkinnedShapes(SceneObject root, string text)
+    {
+        var json = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = 64,
+        });
+        RememberShapes(root, json is JsonObject file ? file["template"] : null);
+    }
+
+    private void RememberShapes(SceneObject obj, JsonNode? json)
+    {
+        if (json is not JsonObject o)
+        {
+            return;
+        }
+        if (o["components"] is JsonArray components)
+        {
+            for (var i = 0; i < components.Count && i < obj.ComponentList.Count; i++)
+            {
+                if (obj.ComponentList[i] is SkinnedMeshDrawer { SharedMesh: { } mesh } && components[i] is JsonObject c && c["shape"] is JsonObject shape
+                    && shape["generator"] is JsonValue g && g.TryGetValue<string>(out var generator))
+                {
+                    var settings = new Dictionary<string, float>(StringComparer.Ordinal);
+                    foreach (var (key, value) in shape)
+                    {
+                        if (key != "generator" && value is JsonValue v && v.TryGetValue<double>(out var number))
+                        {
+                            settings[key] = (float)number;
+                        }
+                    }
+                    if (SkinnedShapes.Make(generator, settings) is { } made)
+                    {
+                        _shapes[mesh] = new ShapeSource((JsonObject)shape.DeepClone(), made.BonePositions);
+                    }
+                }
+            }
+        }
+        if (o["children"] is JsonArray children)
+        {
+            foreach (var child in children)
+            {
+                if (child is JsonObject co && co["name"] is JsonValue n && n.TryGetValue<string>(out var name) && obj.FindChild(name) is { } match)
+                {
+                    RememberShapes(match, co);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -196,6 +259,7 @@ public sealed class SceneFileWriter
                 components.Add(WriteComponent(context, c, where));
             }
         }
+        var madeBones = BonesMadeByShapes(context, obj, where);
         if (components.Count > 0)
         {
             json["components"] = components;
@@ -204,7 +268,7 @@ public sealed class SceneFileWriter
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var child in node.ChildList)
         {
-            if (child.Object.IsDestroyed)
+            if (child.Object.IsDestroyed || madeBones.Contains(child.Object))
             {
                 continue;
             }
@@ -230,7 +294,19 @@ public sealed class SceneFileWriter
             return r >= 360f ? r - 360f : r;
         }
         var rounded = new Vector3(Round(euler.X), Round(euler.Y), Round(euler.Z));
-        return MathF.Abs(Quaternion.Dot(Rotations.FromEuler(rounded), rotation)) > 0.99999994f ? rounded : euler;
+        return SameRotation(Rotations.FromEuler(rounded), rotation) ? rounded : euler;
+    }
+
+    /// <summary>
+    /// Within about a ten-thousandth of a degree, measured in double precision so the answer sits
+    /// far from float noise and a written file reads back to the same choice of form.
+    /// </summary>
+    private static bool SameRotation(Quaternion a, Quaternion b)
+    {
+        double dot = (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
+        double lengths = Math.Sqrt(((double)a.X * a.X + (double)a.Y * a.Y + (double)a.Z * a.Z + (double)a.W * a.W)
+            * ((double)b.X * b.X + (double)b.Y * b.Y + (double)b.Z * b.Z + (double)b.W * b.W));
+        return lengths > 0 && Math.Abs(dot) / lengths > 1 - 1e-12;
     }
 
     private JsonObject WriteComponent(Context context, Component component, string objectPath)
@@ -246,8 +322,52 @@ public sealed class SceneFileWriter
         {
             json["enabled"] = false;
         }
-        WriteMembers(context, where, type, component, Activator.CreateInstance(type)!, json, 0);
+        HashSet<string>? skip = null;
+        if (component is SkinnedMeshDrawer { SharedMesh: { } skinned } && _shapes.TryGetValue(skinned, out var shape))
+        {
+            json["shape"] = shape.Json.DeepClone();
+            skip = [.. ShapeMadeMembers];
+        }
+        else if (component is MeshDrawer { SharedMesh: { } mesh } && _shapes.ContainsKey(mesh)
+            && component.Object.ComponentList.Any(c => c is SkinnedMeshDrawer d && ReferenceEquals(d.SharedMesh, mesh)))
+        {
+            // The shape hands its rest mesh to a mesh drawer beside it that names none.
+            skip = [nameof(MeshDrawer.SharedMesh)];
+        }
+        WriteMembers(context, where, type, component, Activator.CreateInstance(type)!, json, 0, skip);
         return json;
+    }
+
+    /// <summary>
+    /// The bone objects that the object's skinned shapes make again on loading. They must still be
+    /// as the shape made them, or what was done to them would be lost.
+    /// </summary>
+    private HashSet<SceneObject> BonesMadeByShapes(Context context, SceneObject obj, string where)
+    {
+        var bones = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.Destroyed || c is not SkinnedMeshDrawer { SharedMesh: { } mesh } drawer || !_shapes.TryGetValue(mesh, out var shape))
+            {
+                continue;
+            }
+            if (drawer.Bones.Length != shape.BonePositions.Length)
+            {
+                throw Fail(context, where + ":SkinnedMeshDrawer", "its bones are no longer the ones its shape made, so the file cannot say so");
+            }
+            for (var i = 0; i < drawer.Bones.Length; i++)
+            {
+                var bone = drawer.Bones[i];
+                if (bone is null || bone.Object.IsDestroyed || !ReferenceEquals(bone.Parent, obj.Node) || bone.Object.Name != SkinnedShapes.BoneName(i)
+                    || bone.Object.ComponentList.Count > 0 || bone.ChildCount > 0 || !bone.Object.ActiveSelf
+                    || bone.LocalPosition != shape.BonePositions[i] || bone.LocalRotation != Quaternion.Identity || bone.LocalScale != Vector3.One)
+                {
+                    throw Fail(context, $"{where}/{SkinnedShapes.BoneName(i)}", "a bone made by the skinned shape was moved, removed or given parts; a file can only make it afresh");
+                }
+                bones.Add(bone.Object);
+            }
+        }
+        return bones;
     }
 
     /// <summary>
@@ -255,18 +375,31 @@ public sealed class SceneFileWriter
     /// value in turn, so a property that only mirrors an earlier member (a drawer's first material)
     /// is seen to match and left out.
     /// </summary>
-    private void WriteMembers(Context context, string where, Type type, object value, object fresh, JsonObject json, int depth)
+    private void WriteMembers(Context context, string where, Type type, object value, object fresh, JsonObject json, int depth, HashSet<string>? skip = null)
     {
         foreach (var member in MembersOf(type))
         {
+            if (skip?.Contains(member.Name) == true)
+            {
+                continue;
+            }
             var memberWhere = $"{where}.{member.Name}";
-            var written = WriteValue(context, memberWhere, member.Type, member.Get(value), depth);
+            object? current;
+            try
+            {
+                current = member.Get(value);
+            }
+            catch (TargetInvocationException e)
+            {
+                throw Fail(context, memberWhere, $"reading it failed: {e.InnerException?.Message ?? e.Message}");
+            }
+            var written = WriteValue(context, memberWhere, member.Type, current, depth);
             if (SameAsDefault(context, memberWhere, member, fresh, written, depth))
             {
                 continue;
             }
             json[member.Name] = written;
-            TryAdopt(member, fresh, member.Get(value));
+            TryAdopt(member, fresh, current);
         }
     }
 
@@ -277,8 +410,9 @@ public sealed class SceneFileWriter
             var original = WriteValue(context, where, member.Type, member.Get(fresh), depth);
             return JsonNode.DeepEquals(original, written);
         }
-        catch (SceneFileException)
+        catch (Exception e) when (e is SceneFileException or TargetInvocationException)
         {
+            // A default that cannot be written (or read) is never what the live value wrote.
             return false;
         }
     }
@@ -332,7 +466,7 @@ public sealed class SceneFileWriter
             case Vector4 v4:
                 return Numbers(context, where, v4.X, v4.Y, v4.Z, v4.W);
             case Quaternion q:
-                return Numbers(context, where, q.X, q.Y, q.Z, q.W);
+                return WriteRotation(context, where, q);
             case Rect r:
                 return Numbers(context, where, r.X, r.Y, r.Width, r.Height);
             case Colour c:
@@ -391,6 +525,28 @@ public sealed class SceneFileWriter
             array.Add(Number(context, where, v));
         }
         return array;
+    }
+
+    /// <summary>
+    /// Euler degrees when they say the same rotation (easier to read and edit); otherwise the
+    /// four numbers, normalised until normalising again changes nothing, since the loader normalises.
+    /// </summary>
+    private static JsonArray WriteRotation(Context context, string where, Quaternion q)
+    {
+        var length = q.Length();
+        if (float.IsFinite(length) && MathF.Abs(length - 1f) < 1e-4f)
+        {
+            var euler = ReadableEuler(q, Rotations.ToEuler(q));
+            if (SameRotation(Rotations.FromEuler(euler), q))
+            {
+                return Numbers(context, where, euler.X, euler.Y, euler.Z);
+            }
+            for (var i = 0; i < 4 && Quaternion.Normalize(q) != q; i++)
+            {
+                q = Quaternion.Normalize(q);
+            }
+        }
+        return Numbers(context, where, q.X, q.Y, q.Z, q.W);
     }
 
     private static JsonNode WriteColour(Context context, string where, Colour colour)

@@ -249,6 +249,7 @@ public sealed class SceneFileWriterTests : IDisposable
         (SceneObject p, SceneObject q) => IsIn(p, rootA) ? IsIn(q, rootB) && p.Path == q.Path : ReferenceEquals(p, q),
         (Node p, Node q) => Same(p.Object, q.Object, rootA, rootB),
         (Component p, Component q) => p.GetType() == q.GetType() && Same(p.Object, q.Object, rootA, rootB),
+        (Quaternion p, Quaternion q) => MathF.Abs(Quaternion.Dot(p, q)) > 0.999999f,
         (Curve p, Curve q) => p.Keys.SequenceEqual(q.Keys) && p.PreWrap == q.PreWrap && p.PostWrap == q.PostWrap,
         (Gradient p, Gradient q) => p.ColourKeys.SequenceEqual(q.ColourKeys) && p.AlphaKeys.SequenceEqual(q.AlphaKeys),
         (Settings p, Settings q) => (p.sPap, p.count, p.size) == (q.sPap, q.count, q.size),
