@@ -8,7 +8,8 @@ namespace Driftwall.Engine;
 public sealed class EngineLog
 {
     private const int Capacity = 4096;
-    private readonly Queue<string> _lines = new();
+    // Sized for the full count up front: growing it later would allocate in some frame of a warm run.
+    private readonly Queue<string> _lines = new(Capacity);
 
     /// <summary>Raised for every line written, on the thread that wrote it.</summary>
     public event Action<string>? LineWritten;
