@@ -115,6 +115,31 @@ public class AuthorCommandTests
     }
 
     [Fact]
+    public void Replaced_tiles_keep_their_material_on_the_model_copies()
+    {
+        using var assets = new Assets();
+        var file = assets.Wallpaper("Hive", """
+            { "template": { "name": "Hive", "components": [ { "type": "Remake", "skip": 1, "objInPref": true, "startRemake": true, "newHex": "@Hive/Model" } ],
+              "children": [
+                { "name": "Model", "active": false, "scale": 2, "components": [ { "type": "MeshDrawer", "SharedMesh": "hex prism", "Materials": ["Sea"] } ] },
+                { "name": "T1", "position": [1, 0, 0], "components": [ { "type": "MeshDrawer", "SharedMesh": "cube", "Materials": ["Sand"] } ] },
+                { "name": "T2", "position": [2, 0, 0], "components": [ { "type": "MeshDrawer", "SharedMesh": "cube", "Materials": ["Sea"] } ] } ] } }
+            """);
+
+        var (code, stdout, stderr) = Author(file);
+
+        // Skip 1 leaves out the tool's own object; the switched-off model is no descendant, so only the tiles are replaced.
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Hive: 4 objects, 4 components before; 4 objects, 4 components after", stdout, StringComparison.Ordinal);
+        var hive = assets.Load("Hive");
+        var copies = hive.Node.Children.Skip(1).Select(n => n.Object).ToList();
+        Assert.Equal(["Model (2)", "Model (3)"], copies.Select(o => o.Name));
+        Assert.Equal(["Sand", "Sea"], copies.Select(o => o.Get<MeshDrawer>()!.Material!.Name));
+        Assert.Equal([1f, 2f], copies.Select(o => o.Node.LocalPosition.X));
+        Assert.All(copies, o => Assert.Equal("hex prism", o.Get<MeshDrawer>()!.SharedMesh!.Name));
+    }
+
+    [Fact]
     public void A_disabled_tool_acts_no_more_than_in_a_running_wallpaper()
     {
         using var assets = new Assets();

@@ -49,7 +49,7 @@ public sealed class SceneFileWriterTests : IDisposable
     }
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "driftwall-writer-" + Guid.NewGuid().ToString("N"));
-    private readonly ComponentRegistry _registry = new ComponentRegistry().Register<Everything>().Register<MeshDrawer>();
+    private readonly ComponentRegistry _registry = new ComponentRegistry().Register<Everything>().Register<MeshDrawer>().Register<SkinnedMeshDrawer>();
     private readonly AssetLibrary _library;
 
     public SceneFileWriterTests()
@@ -211,6 +211,43 @@ public sealed class SceneFileWriterTests : IDisposable
         Assert.Equal(2, SceneFileWriter.MakeSiblingNamesUnique(root));
         Assert.Equal(["Cube", "Cube (3)", "Cube (2)", "Cube (4)", "Other"], root.Node.Children.Select(n => n.Object.Name));
         Load(Write(root));
+    }
+
+    private const string Shaped = """
+        { "template": { "name": "Reed", "components": [
+            { "type": "MeshDrawer", "Materials": ["Glow"] },
+            { "type": "SkinnedMeshDrawer", "shape": { "generator": "skinned tube", "height": 4, "boneRings": 3, "boneSides": 2 } } ],
+          "children": [ { "name": "Tip" } ] } }
+        """;
+
+    [Fact]
+    public void A_skinned_shape_is_written_back_as_the_shape_and_its_bones_are_made_afresh()
+    {
+        var writer = new SceneFileWriter(_registry, _library);
+        var reed = Load(Shaped);
+        writer.RememberSkinnedShapes(reed, Shaped);
+
+        var text = writer.WriteTemplate(reed);
+        var again = Load(text);
+
+        Assert.Contains("\"generator\": \"skinned tube\"", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Bone0", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("SharedMesh", text, StringComparison.Ordinal);
+        Assert.Equal(reed.Node.Children.Select(n => n.Object.Name), again.Node.Children.Select(n => n.Object.Name));
+        Assert.Equal(reed.Get<SkinnedMeshDrawer>()!.Bones.Length, again.Get<SkinnedMeshDrawer>()!.Bones.Length);
+        Assert.NotNull(again.Get<MeshDrawer>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void A_bone_changed_after_its_shape_made_it_cannot_be_written()
+    {
+        var writer = new SceneFileWriter(_registry, _library);
+        var reed = Load(Shaped);
+        writer.RememberSkinnedShapes(reed, Shaped);
+        reed.FindChild("Bone2")!.Node.LocalPosition += Vector3.UnitX;
+
+        var error = Assert.Throws<SceneFileException>(() => writer.WriteTemplate(reed));
+        Assert.Contains("Reed/Bone2: a bone made by the skinned shape was moved", error.Message, StringComparison.Ordinal);
     }
 
     // ---------------------------------------------------------------- comparing trees
