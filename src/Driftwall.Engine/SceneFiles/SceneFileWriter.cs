@@ -84,6 +84,27 @@ public sealed class SceneFileWriter
         RememberShapes(root, json is JsonObject file ? file["template"] : null);
     }
 
+    /// <summary>As <see cref="RememberSkinnedShapes(SceneObject, string)"/>, for the roots of a scene file.</summary>
+    public void RememberSkinnedShapes(IReadOnlyList<SceneObject> roots, string text)
+    {
+        var json = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = 64,
+        });
+        if (json is JsonObject file && file["objects"] is JsonArray objects)
+        {
+            foreach (var item in objects)
+            {
+                if (item is JsonObject o && o["name"] is JsonValue n && n.TryGetValue<string>(out var name) && roots.FirstOrDefault(r => r.Name == name) is { } root)
+                {
+                    RememberShapes(root, o);
+                }
+            }
+        }
+    }
+
     private void RememberShapes(SceneObject obj, JsonNode? json)
     {
         if (json is not JsonObject o)
@@ -398,8 +419,18 @@ public sealed class SceneFileWriter
             {
                 continue;
             }
+            // A property that a bare component cannot hold by itself (a scroll position worked out
+            // from the content's layout, a body's position that is its node's) only mirrors state
+            // written elsewhere; writing it too would make loading depend on the order of fields.
+            if (!TryAdopt(member, fresh, current) && member.IsProperty)
+            {
+                continue;
+            }
+            if (member.IsProperty && !SameAsDefault(context, memberWhere, member, fresh, written, depth))
+            {
+                continue;
+            }
             json[member.Name] = written;
-            TryAdopt(member, fresh, current);
         }
     }
 
@@ -417,7 +448,7 @@ public sealed class SceneFileWriter
         }
     }
 
-    private static void TryAdopt(Member member, object fresh, object? value)
+    private static bool TryAdopt(Member member, object fresh, object? value)
     {
         try
         {
@@ -427,10 +458,12 @@ public sealed class SceneFileWriter
                 IList list when value.GetType().IsGenericType => Activator.CreateInstance(value.GetType(), list),
                 _ => value,
             });
+            return true;
         }
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException or NullReferenceException or MissingMethodException)
         {
             // The new instance is only a yardstick: if it refuses a value, later members are compared against its defaults.
+            return false;
         }
     }
 
@@ -706,9 +739,10 @@ public sealed class SceneFileWriter
     // ---------------------------------------------------------------- members
 
     /// <summary>A public field, or a public property with a public getter and setter: what the loader may set.</summary>
-    private sealed class Member(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+    private sealed class Member(string name, Type type, bool isProperty, Func<object, object?> get, Action<object, object?> set)
     {
         public string Name { get; } = name;
+        public bool IsProperty { get; } = isProperty;
         public Type Type { get; } = type;
         public object? Get(object target) => get(target);
         public void Set(object target, object? value) => set(target, value);
@@ -727,7 +761,7 @@ public sealed class SceneFileWriter
             fieldNames.Add(field.Name);
             if (!field.IsInitOnly && field.DeclaringType != typeof(Component) && type.GetField(field.Name, BindingFlags.Instance | BindingFlags.Public) == field)
             {
-                members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue));
+                members.Add(new Member(field.Name, field.FieldType, false, field.GetValue, field.SetValue));
             }
         }
         foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
@@ -735,7 +769,7 @@ public sealed class SceneFileWriter
             if (property.SetMethod is { IsPublic: true } && property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
                 && property.DeclaringType != typeof(Component) && !fieldNames.Contains(property.Name))
             {
-                members.Add(new Member(property.Name, property.PropertyType, property.GetValue, property.SetValue));
+                members.Add(new Member(property.Name, property.PropertyType, true, property.GetValue, property.SetValue));
             }
         }
         return _members[type] = members.ToArray();
@@ -758,6 +792,9 @@ public sealed class SceneFileWriter
         {
             case JsonObject obj when obj.Count == 0:
                 sb.Append("{}");
+                break;
+            case JsonObject obj when IsFlat(obj):
+                sb.Append("{ ").Append(string.Join(", ", obj.Select(p => JsonValue.Create(p.Key).ToJsonString(TextOptions) + ": " + Plain(p.Value)))).Append(" }");
                 break;
             case JsonObject obj:
                 sb.Append("{\n");
@@ -805,6 +842,21 @@ public sealed class SceneFileWriter
         JsonArray array => "[" + string.Join(", ", array.Select(Plain)) + "]",
         _ => node.ToJsonString(TextOptions),
     };
+
+    /// <summary>A small record of plain values, such as a mesh generator's settings, reads best on one line.</summary>
+    private static bool IsFlat(JsonObject obj)
+    {
+        var length = 0;
+        foreach (var (key, value) in obj)
+        {
+            if (value is JsonObject or JsonArray)
+            {
+                return false;
+            }
+            length += key.Length + Plain(value).Length + 6;
+        }
+        return length <= 100;
+    }
 
     private static bool IsFlat(JsonArray array)
     {

@@ -178,6 +178,27 @@ public class AuthorCommandTests
         }
     }
 
+    [Fact]
+    public void Every_shipped_scene_writes_back_to_a_file_that_writes_the_same_again()
+    {
+        var root = AssetFolder.Locate();
+        var library = Composition.AssetLibrary(root);
+        var registry = ComponentTypes.All();
+        var writer = new SceneFileWriter(registry, library);
+        foreach (var name in library.Names("scenes", ".json"))
+        {
+            var loader = new SceneFileLoader(registry, library);
+            var source = File.ReadAllText(Path.Combine(root, "scenes", name + ".json"));
+            var original = loader.LoadScene(name, source);
+            writer.RememberSkinnedShapes(original, source);
+            var text = writer.WriteScene(original);
+            var loaded = loader.LoadScene(name, text);
+            writer.RememberSkinnedShapes(loaded, text);
+            Assert.Equal(text, writer.WriteScene(loaded));
+            Assert.Equal(original.Sum(Count), loaded.Sum(Count));
+        }
+    }
+
     private static int Count(SceneObject obj) => 1 + obj.Node.Children.Sum(c => Count(c.Object));
 
     public static TheoryData<string[], int, string> BadRuns => new()

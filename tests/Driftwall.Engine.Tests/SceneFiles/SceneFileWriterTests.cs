@@ -127,9 +127,7 @@ public sealed class SceneFileWriterTests : IDisposable
               "template": {
                 "name": "Bare",
                 "components": [
-                  {
-                    "type": "Everything"
-                  },
+                  { "type": "Everything" },
                   {
                     "type": "MeshDrawer",
                     "Materials": ["Glow"]
