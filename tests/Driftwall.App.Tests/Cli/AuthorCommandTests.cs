@@ -158,7 +158,7 @@ public class AuthorCommandTests
     }
 
     [Fact]
-    public void Every_shipped_wallpaper_writes_back_to_a_file_that_writes_the_same_again()
+    public void Every_shipped_wallpaper_writes_back_to_the_same_tree_and_fields()
     {
         var root = AssetFolder.Locate();
         var library = Composition.AssetLibrary(root);
@@ -174,7 +174,7 @@ public class AuthorCommandTests
             var loaded = loader.LoadTemplate(name, text);
             writer.RememberSkinnedShapes(loaded, text);
             Assert.Equal(text, writer.WriteTemplate(loaded));
-            Assert.Equal(Count(original), Count(loaded));
+            AssertSameFields(original, loaded, original, loaded);
         }
     }
 
@@ -198,6 +198,45 @@ public class AuthorCommandTests
             Assert.Equal(original.Sum(Count), loaded.Sum(Count));
         }
     }
+
+    /// <summary>Every component field of two trees alike: references by path, assets by identity (a shape's fresh mesh by name).</summary>
+    private static void AssertSameFields(SceneObject a, SceneObject b, SceneObject rootA, SceneObject rootB)
+    {
+        Assert.Equal((a.Path, a.ActiveSelf, a.Tag, a.Layer, a.Node.LocalPosition, a.Node.LocalScale), (b.Path, b.ActiveSelf, b.Tag, b.Layer, b.Node.LocalPosition, b.Node.LocalScale));
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(a.Node.LocalRotation, b.Node.LocalRotation)) > 0.99999f, a.Path);
+        Assert.Equal(a.Components.Select(c => c.GetType()), b.Components.Select(c => c.GetType()));
+        for (var i = 0; i < a.Components.Count; i++)
+        {
+            foreach (var field in a.Components[i].GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+            {
+                Assert.True(Same(field.GetValue(a.Components[i]), field.GetValue(b.Components[i]), rootA, rootB), $"{a.Path}:{a.Components[i].GetType().Name}.{field.Name}");
+            }
+        }
+        Assert.Equal(a.Node.ChildCount, b.Node.ChildCount);
+        for (var i = 0; i < a.Node.ChildCount; i++)
+        {
+            AssertSameFields(a.Node.GetChild(i).Object, b.Node.GetChild(i).Object, rootA, rootB);
+        }
+    }
+
+    private static bool Same(object? x, object? y, SceneObject rootA, SceneObject rootB) => (x, y) switch
+    {
+        (null, null) => true,
+        (null, _) or (_, null) => false,
+        (SceneObject p, SceneObject q) => IsIn(p, rootA) ? IsIn(q, rootB) && p.Path == q.Path : ReferenceEquals(p, q),
+        (Node p, Node q) => Same(p.Object, q.Object, rootA, rootB),
+        (Component p, Component q) => p.GetType() == q.GetType() && Same(p.Object, q.Object, rootA, rootB),
+        (System.Numerics.Quaternion p, System.Numerics.Quaternion q) => MathF.Abs(System.Numerics.Quaternion.Dot(p, q)) > 0.99999f || p == q,
+        (Curve p, Curve q) => p.Keys.SequenceEqual(q.Keys) && p.PreWrap == q.PreWrap && p.PostWrap == q.PostWrap,
+        (Gradient p, Gradient q) => p.ColourKeys.SequenceEqual(q.ColourKeys) && p.AlphaKeys.SequenceEqual(q.AlphaKeys),
+        (Mesh p, Mesh q) => ReferenceEquals(p, q) || (p.Name == q.Name && p.Vertices.AsSpan().SequenceEqual(q.Vertices)),
+        (Material or ImageResource, _) => ReferenceEquals(x, y),
+        (System.Collections.IList p, System.Collections.IList q) => p.Count == q.Count && Enumerable.Range(0, p.Count).All(i => Same(p[i], q[i], rootA, rootB)),
+        _ when x.GetType().IsClass && x.GetType() != typeof(string) => x.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).All(f => Same(f.GetValue(x), f.GetValue(y), rootA, rootB)),
+        _ => x.Equals(y),
+    };
+
+    private static bool IsIn(SceneObject obj, SceneObject root) => obj == root || (obj.Node.Parent is { } parent && IsIn(parent.Object, root));
 
     private static int Count(SceneObject obj) => 1 + obj.Node.Children.Sum(c => Count(c.Object));
 
