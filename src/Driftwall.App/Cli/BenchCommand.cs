@@ -32,8 +32,8 @@ public static class BenchCommand
         double FirstFrameMs,
         double PeakMemoryMb);
 
-    /// <summary>CPU of a capped wallpaper process, as shares of one core over the sampled wall time.</summary>
-    public sealed record CpuShare(int Fps, double Seconds, double MainThread, double Rasteriser, double Other, double Process);
+    /// <summary>CPU of a capped wallpaper process per frame, as shares of one core at the capped rate, and the rate it held.</summary>
+    public sealed record CpuShare(int Fps, double AchievedFps, double MainThread, double Rasteriser, double Other, double Process);
 
     public sealed record Budget(string Name, string Figure, bool? Pass);
 
@@ -161,7 +161,7 @@ public static class BenchCommand
                 if (cpu is not null)
                 {
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"--fps 30 wallpaper over {cpu.Seconds:0.0} s: main thread {cpu.MainThread:P1} of a core, rasteriser threads {cpu.Rasteriser:P1}, other threads {cpu.Other:P1}, whole process {cpu.Process:P1}"));
+                        $"--fps 30 wallpaper ({cpu.AchievedFps:0.0} frames a second held): main thread {cpu.MainThread:P1} of a core, rasteriser threads {cpu.Rasteriser:P1}, other threads {cpu.Other:P1}, whole process {cpu.Process:P1}"));
                 }
                 ratio = RenderRatio(stdout, stderr);
             }
@@ -355,10 +355,11 @@ public static class BenchCommand
     }
 
     /// <summary>
-    /// CPU of a windowed `driftwall --wallpaper --fps N`, read from /proc over a window after
-    /// warm-up: the main thread (update, submission, and Mesa's driver work done on the caller's
-    /// thread), the software rasteriser's own threads (the GPU's work on this machine, counted
-    /// apart), and the runtime's other threads.
+    /// CPU of a windowed `driftwall --wallpaper --fps N`, read from /proc between two marks of a
+    /// script run after warm-up: the main thread (update, submission, and Mesa's driver work done on
+    /// the caller's thread), the software rasteriser's own threads (the GPU's work on this machine,
+    /// counted apart), and the runtime's other threads. Shares are per frame times N, so a run
+    /// that cannot hold N frames a second is not flattered by making fewer of them.
     /// </summary>
     private static CpuShare? CappedCpu(int fps, double seconds, int width, int height, TextWriter stderr)
     {
@@ -367,22 +368,25 @@ public static class BenchCommand
             return null;
         }
         var folder = Directory.CreateTempSubdirectory("driftwall-bench-cpu-").FullName;
+        var first = Path.Combine(folder, "first.json");
+        var second = Path.Combine(folder, "second.json");
+        var measured = Math.Max(10, (int)(seconds * fps));
+        File.WriteAllText(Path.Combine(folder, "cpu.script"), string.Create(CultureInfo.InvariantCulture,
+            $"frames {3 * fps}\nstate {first}\nframes {measured}\nstate {second}\nquit\n"));
         Process? child = null;
         try
         {
-            var frames = (int)((seconds + 5) * fps);
-            child = Process.Start(Child(folder, ["--wallpaper", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screen", $"{width}x{height}"]))!;
+            child = Process.Start(Child(folder, ["--wallpaper", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--screen", $"{width}x{height}", "--script", Path.Combine(folder, "cpu.script")]))!;
             _ = child.StandardOutput.ReadToEndAsync();
-            _ = child.StandardError.ReadToEndAsync();
-            Thread.Sleep(3000);
-            var before = ThreadTicks(child.Id);
+            var errors = child.StandardError.ReadToEndAsync();
+            var limit = Stopwatch.StartNew();
+            var before = AtMark(child, first, limit);
             var t0 = Stopwatch.GetTimestamp();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var after = ThreadTicks(child.Id);
+            var after = before is null ? null : AtMark(child, second, limit);
             var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            if (before is null || after is null || child.HasExited)
+            if (before is null || after is null)
             {
-                stderr.WriteLine("driftwall bench: the capped wallpaper run ended before it could be measured");
+                stderr.WriteLine($"driftwall bench: the capped wallpaper run ended before it could be measured {errors.Result.Trim()}");
                 return null;
             }
             double main = 0, raster = 0, other = 0;
@@ -402,8 +406,9 @@ public static class BenchCommand
                     other += used;
                 }
             }
-            var perSecond = ClockTicksPerSecond * wall;
-            return new CpuShare(fps, wall, main / perSecond, raster / perSecond, other / perSecond, (main + raster + other) / perSecond);
+            // Seconds of CPU per frame, times the frames a second asked for.
+            var scale = fps / (ClockTicksPerSecond * measured);
+            return new CpuShare(fps, measured / wall, main * scale, raster * scale, other * scale, (main + raster + other) * scale);
         }
         finally
         {
@@ -418,6 +423,20 @@ public static class BenchCommand
             }
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The child's thread times as soon as its script has written the mark file.</summary>
+    private static Dictionary<int, (string Name, long Ticks)>? AtMark(Process child, string mark, Stopwatch limit)
+    {
+        while (!File.Exists(mark))
+        {
+            if (child.HasExited || limit.Elapsed > TimeSpan.FromMinutes(3))
+            {
+                return null;
+            }
+            Thread.Sleep(5);
+        }
+        return ThreadTicks(child.Id);
     }
 
     // USER_HZ: 100 on every Linux this runs on.
@@ -509,7 +528,7 @@ public static class BenchCommand
         list.Add(new Budget($"renderer <= {RenderRatioBudget} x a direct loop", ratio is double q ? string.Create(CultureInfo.InvariantCulture, $"{q:0.000} x (worst size and bloom setting)") : "not measured", ratio is double v ? v <= RenderRatioBudget : null));
         list.Add(new Budget($"start to first wallpaper frame < {StartBudgetMs / 1000} s", start is double s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} ms") : "not measured", start is double t ? t < StartBudgetMs : null));
         list.Add(new Budget($"--fps 30 wallpaper < {CpuBudget:P0} of one core for its update and submission", cpu is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture,
-            $"main thread {cpu.MainThread:P1} (rasteriser threads {cpu.Rasteriser:P1} and runtime threads {cpu.Other:P1} not counted)"), cpu is null ? null : cpu.MainThread < CpuBudget));
+            $"main thread {cpu.MainThread:P1} at 30 frames a second, {cpu.AchievedFps:0.0} held (rasteriser threads {cpu.Rasteriser:P1} and runtime threads {cpu.Other:P1} not counted)"), cpu is null ? null : cpu.MainThread < CpuBudget));
         return list;
     }
 
