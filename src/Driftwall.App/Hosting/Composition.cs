@@ -115,15 +115,28 @@ public static class Composition
     public static AssetLibrary AssetLibrary(string root)
     {
         var library = new AssetLibrary(root, ComponentTypes.All());
-        var g = library.Generators;
-        g["plane"] = s => MeshGenerators.Plane(Get(s, "width", 10), Get(s, "depth", 10), (int)Get(s, "xSegments", 10), (int)Get(s, "zSegments", 10));
-        g["cube"] = s => MeshGenerators.Cube(Get(s, "size", 1));
-        g["sphere"] = s => MeshGenerators.Sphere(Get(s, "radius", 0.5f), (int)Get(s, "longitude", 24), (int)Get(s, "latitude", 16));
-        g["icosphere"] = s => MeshGenerators.Icosphere(Get(s, "radius", 0.5f), (int)Get(s, "subdivisions", 2));
-        g["cylinder"] = s => MeshGenerators.Cylinder(Get(s, "radius", 0.5f), Get(s, "height", 2), (int)Get(s, "segments", 24));
-        g["hex prism"] = s => MeshGenerators.HexPrism(Get(s, "radius", 0.5f), Get(s, "height", 1));
-        g["torus"] = s => MeshGenerators.Torus(Get(s, "majorRadius", 1), Get(s, "minorRadius", 0.25f), (int)Get(s, "majorSegments", 32), (int)Get(s, "minorSegments", 16));
-        g["slab"] = s => MeshGenerators.Slab(Get(s, "width", 1), Get(s, "thickness", 0.2f), Get(s, "depth", 1), Get(s, "bevel", 0.05f));
+        // A setting the generator does not take is a slip in the file (often a renamed parameter):
+        // refusing it names the mistake, where ignoring it silently drew the wrong shape.
+        void Add(string name, string[] known, Func<IReadOnlyDictionary<string, float>, Mesh> make) =>
+            library.Generators[name] = s =>
+            {
+                foreach (var key in s.Keys)
+                {
+                    if (Array.IndexOf(known, key) < 0)
+                    {
+                        throw new ArgumentException($"unknown setting '{key}' (known: {string.Join(", ", known)})");
+                    }
+                }
+                return make(s);
+            };
+        Add("plane", ["width", "depth", "xSegments", "zSegments"], s => MeshGenerators.Plane(Get(s, "width", 10), Get(s, "depth", 10), (int)Get(s, "xSegments", 10), (int)Get(s, "zSegments", 10)));
+        Add("cube", ["size"], s => MeshGenerators.Cube(Get(s, "size", 1)));
+        Add("sphere", ["radius", "longitude", "latitude"], s => MeshGenerators.Sphere(Get(s, "radius", 0.5f), (int)Get(s, "longitude", 24), (int)Get(s, "latitude", 16)));
+        Add("icosphere", ["radius", "subdivisions"], s => MeshGenerators.Icosphere(Get(s, "radius", 0.5f), (int)Get(s, "subdivisions", 2)));
+        Add("cylinder", ["radius", "height", "segments"], s => MeshGenerators.Cylinder(Get(s, "radius", 0.5f), Get(s, "height", 2), (int)Get(s, "segments", 24)));
+        Add("hex prism", ["radius", "height"], s => MeshGenerators.HexPrism(Get(s, "radius", 0.5f), Get(s, "height", 1)));
+        Add("torus", ["majorRadius", "minorRadius", "majorSegments", "minorSegments"], s => MeshGenerators.Torus(Get(s, "majorRadius", 1), Get(s, "minorRadius", 0.25f), (int)Get(s, "majorSegments", 32), (int)Get(s, "minorSegments", 16)));
+        Add("slab", ["width", "thickness", "depth", "bevel"], s => MeshGenerators.Slab(Get(s, "width", 1), Get(s, "thickness", 0.2f), Get(s, "depth", 1), Get(s, "bevel", 0.05f)));
         return library;
     }
 
