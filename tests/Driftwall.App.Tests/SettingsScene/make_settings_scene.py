@@ -3,6 +3,8 @@
 
 The settings scene is regular (cards per wallpaper, swatch rows, sheets that share a header), so it
 is generated; run this again after adding a wallpaper file:  python3 make_settings_scene.py
+A card names its thumbnail (textures/thumb-NAME.png) only when the file exists, so for a new
+wallpaper: run this, then `driftwall thumbnails --only NAME` (under a display), then this again.
 """
 import json, os, glob
 

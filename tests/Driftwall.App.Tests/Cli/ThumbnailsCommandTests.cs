@@ -1,0 +1,86 @@
+using Driftwall.App.Hosting;
+using Driftwall.App.Tests.Hosting;
+using Raylib_cs;
+
+namespace Driftwall.App.Tests.Cli;
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class ThumbnailsCommandTests
+{
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        }
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
+
+    private sealed class DisplayFactAttribute : FactAttribute
+    {
+        public DisplayFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+            }
+        }
+    }
+
+    [DisplayFact]
+    public unsafe void Thumbnails_writes_a_picture_of_the_wallpaper_of_the_asked_size_with_rounded_corners()
+    {
+        using var run = new HostRun();
+        var assets = run.PathOf("assets");
+        CopyTree(AssetFolder.Locate(), assets);
+        // The settings scene names the shipped thumbnail, so it stays in place and is written over.
+        var target = Path.Combine(assets, "textures", "thumb-Orbit.png");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(target, old);
+
+        var (code, _, err) = run.Run("thumbnails", "--assets", assets, "--only", "Orbit", "--size", "90x200");
+
+        Assert.True(code == 0, err);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(target));
+        var image = Raylib.LoadImage(target);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Assert.Equal((90, 200), (image.Width, image.Height));
+            var px = (byte*)image.Data;
+            byte Alpha(int x, int y) => px[(y * image.Width + x) * 4 + 3];
+            Assert.Equal(0, Alpha(0, 0));
+            Assert.Equal(0, Alpha(89, 199));
+            Assert.Equal(255, Alpha(45, 100));
+            // Not a blank frame: the wallpaper's planet lights up the middle.
+            var middle = px[(100 * image.Width + 45) * 4] + px[(100 * image.Width + 45) * 4 + 1] + px[(100 * image.Width + 45) * 4 + 2];
+            Assert.True(middle > 60, $"the middle pixel is nearly black ({middle})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.False(File.Exists(target + ".full.png"));
+    }
+
+    [Fact]
+    public void Thumbnails_without_a_display_says_so_and_fails()
+    {
+        using var run = new HostRun();
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = run.Directory };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
+        info.ArgumentList.Add("thumbnails");
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", err, StringComparison.Ordinal);
+    }
+}
