@@ -25,6 +25,7 @@ public static class BenchCommand
         string Wallpaper,
         double UpdateMedianMs,
         double UpdateP99Ms,
+        double? UpdateCpuP99Ms,
         double BytesPerFrame,
         double BytesWithoutProbe,
         double? RenderFullMs,
@@ -217,9 +218,10 @@ public static class BenchCommand
         {
             world.Step(dt);
         }
-        var (times, bytesPerFrame) = UpdateFrames(world, frames);
+        var (times, cpuTimes, bytesPerFrame) = UpdateFrames(world, frames);
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        double? cpuP99 = cpuTimes is null ? null : cpuTimes[Math.Min(frames - 1, (int)(frames * 0.99))];
 
         // The same frames with the connectivity probe stopped: what the rest of the frame allocates.
         var gate = world.FindFirst<uAsystem>(includeInactive: true);
@@ -232,7 +234,7 @@ public static class BenchCommand
         {
             world.Step(dt);
         }
-        var (_, withoutProbe) = UpdateFrames(world, Math.Max(10, frames / 2));
+        var (_, _, withoutProbe) = UpdateFrames(world, Math.Max(10, frames / 2));
         if (gate is not null)
         {
             gate.Pinger = probe;
@@ -250,23 +252,77 @@ public static class BenchCommand
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         (world.Store as IDisposable)?.Dispose();
-        return new Row(name, median, p99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak);
+        return new Row(name, median, p99, cpuP99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak);
     }
 
-    /// <summary>Sorted per-frame update times and the main thread's bytes allocated per frame.</summary>
-    private static (double[] Sorted, double BytesPerFrame) UpdateFrames(World world, int frames)
+    /// <summary>
+    /// Sorted per-frame update times (wall clock, and this thread's CPU time where the system gives
+    /// it: on a shared machine the wall clock's tail is mostly other processes taking the core) and
+    /// the main thread's bytes allocated per frame.
+    /// </summary>
+    private static (double[] Sorted, double[]? SortedCpu, double BytesPerFrame) UpdateFrames(World world, int frames)
     {
         var times = new double[frames];
+        var cpu = ThreadCpu.Available ? new double[frames] : null;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
+            var c0 = cpu is null ? 0 : ThreadCpu.Milliseconds();
             var t0 = Stopwatch.GetTimestamp();
             world.Step(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (cpu is not null)
+            {
+                cpu[i] = ThreadCpu.Milliseconds() - c0;
+            }
         }
         var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         Array.Sort(times);
-        return (times, bytes);
+        if (cpu is not null)
+        {
+            Array.Sort(cpu);
+        }
+        return (times, cpu, bytes);
+    }
+
+    /// <summary>The calling thread's CPU time, from clock_gettime(CLOCK_THREAD_CPUTIME_ID) on Linux.</summary>
+    private static class ThreadCpu
+    {
+        private const int ClockThreadCpuTime = 3;
+
+        public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+        public static double Milliseconds()
+        {
+            NativeMethods.clock_gettime(ClockThreadCpuTime, out var t);
+            return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+        }
+
+        private static bool Probe()
+        {
+            try
+            {
+                return NativeMethods.clock_gettime(ClockThreadCpuTime, out _) == 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private static class NativeMethods
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
     /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost.</summary>
@@ -522,7 +578,9 @@ public static class BenchCommand
         {
             if (r.Wallpaper != SettingsRow)
             {
-                list.Add(new Budget($"update p99 <= {UpdateP99BudgetMs} ms, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture, $"{r.UpdateP99Ms:0.000} ms"), r.UpdateP99Ms <= UpdateP99BudgetMs));
+                var p99 = r.UpdateCpuP99Ms ?? r.UpdateP99Ms;
+                list.Add(new Budget($"update p99 <= {UpdateP99BudgetMs} ms on one core, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture,
+                    $"{p99:0.000} ms {(r.UpdateCpuP99Ms is null ? "wall clock" : "thread CPU time")} (wall clock {r.UpdateP99Ms:0.000} ms)"), p99 <= UpdateP99BudgetMs));
             }
         }
         list.Add(new Budget($"renderer <= {RenderRatioBudget} x a direct loop", ratio is double q ? string.Create(CultureInfo.InvariantCulture, $"{q:0.000} x (worst size and bloom setting)") : "not measured", ratio is double v ? v <= RenderRatioBudget : null));
@@ -533,19 +591,19 @@ public static class BenchCommand
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB");
+        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}, CPU p99 {Ms(r.UpdateCpuP99Ms, "0.000")}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB");
 
-    private static string Ms(double? v) => v is double d ? d.ToString("0.00", CultureInfo.InvariantCulture) + " ms" : "–";
+    private static string Ms(double? v, string format = "0.00") => v is double d ? d.ToString(format, CultureInfo.InvariantCulture) + " ms" : "–";
 
     public static string Table(IReadOnlyList<Row> rows)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | bytes/frame | bytes/frame without probe | render full (ms) | render 2/3 (ms) | build to first frame (ms) | peak memory (MB) |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | update p99, thread CPU (ms) | bytes/frame | bytes/frame without probe | render full (ms) | render 2/3 (ms) | build to first frame (ms) | peak memory (MB) |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Wallpaper} | {r.UpdateMedianMs:0.000} | {r.UpdateP99Ms:0.000} | {r.BytesPerFrame:0} | {r.BytesWithoutProbe:0} | {Ms(r.RenderFullMs).Replace(" ms", "", StringComparison.Ordinal)} | {Ms(r.RenderTwoThirdsMs).Replace(" ms", "", StringComparison.Ordinal)} | {r.FirstFrameMs:0} | {r.PeakMemoryMb:0} |"));
+                $"| {r.Wallpaper} | {r.UpdateMedianMs:0.000} | {r.UpdateP99Ms:0.000} | {Ms(r.UpdateCpuP99Ms, "0.000").Replace(" ms", "", StringComparison.Ordinal)} | {r.BytesPerFrame:0} | {r.BytesWithoutProbe:0} | {Ms(r.RenderFullMs).Replace(" ms", "", StringComparison.Ordinal)} | {Ms(r.RenderTwoThirdsMs).Replace(" ms", "", StringComparison.Ordinal)} | {r.FirstFrameMs:0} | {r.PeakMemoryMb:0} |"));
         }
         return sb.ToString();
     }
