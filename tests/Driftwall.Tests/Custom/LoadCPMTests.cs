@@ -124,4 +124,17 @@ public class LoadCPMTests
         Assert.Null(shell.GetTexture("_BumpMap"));
         Assert.Equal(0.5f, shell.GetFloat("_BumPower"));
     }
+
+    [Fact]
+    public void The_wallpaper_alone_shows_the_saved_custom_colours_on_its_colour_type_materials()
+    {
+        var saved = new PaperInf { cpt1 = "Type3", c1col1 = "283EDCFF", c1col2 = "3DE316FF" };
+        var rig = StartOn("Ribbons", saved);
+
+        rig.Run(0.5f);
+
+        var water = rig.World.FindAny("Type3")!.Get<MeshDrawer>()!.Material!;
+        Assert.Equal("283EDCFF", ColourText.Write(water.GetColour("_Color")));
+        Assert.Equal("3DE316FF", ColourText.Write(water.GetColour("_RimColor")));
+    }
 }
