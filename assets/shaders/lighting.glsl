@@ -71,7 +71,7 @@ vec3 specularLight(vec3 N, vec3 P, vec3 V, float shininess)
     float norm = (shininess + 8.0) / 25.0;
     vec3 L = -normalize(dirLightDir);
     vec3 H = normalize(L + V);
-    vec3 spec = dirLightColor * pow(max(dot(N, H), 0.0), shininess) * step(0.0, dot(N, L));
+    vec3 highlight = dirLightColor * pow(max(dot(N, H), 0.0), shininess) * step(0.0, dot(N, L));
     for (int i = 0; i < 4; i++)
     {
         if (i >= pointCount) break;
@@ -79,9 +79,9 @@ vec3 specularLight(vec3 N, vec3 P, vec3 V, float shininess)
         float dist = length(d);
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
         vec3 Lp = d / max(dist, 1e-4);
-        spec += pointColor[i] * x * x * pow(max(dot(N, normalize(Lp + V)), 0.0), shininess) * step(0.0, dot(N, Lp));
+        highlight += pointColor[i] * x * x * pow(max(dot(N, normalize(Lp + V)), 0.0), shininess) * step(0.0, dot(N, Lp));
     }
-    return spec * norm;
+    return highlight * norm;
 }
 
 // Soft rim: grows toward grazing angles with a smooth shoulder instead of a hard band.

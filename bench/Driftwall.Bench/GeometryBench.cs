@@ -109,7 +109,7 @@ internal static class GeometryBench
         float worst = 0f;
         for (int i = 0; i < count; i++)
         {
-            worst = MathF.Max(worst, MathF.Abs(results[i] - Textbook(xs[i], ys[i])));
+            worst = float.Max(worst, float.Abs(results[i] - Textbook(xs[i], ys[i])));
             sink += results[i];
         }
         double speedUp = textbook / batch;
@@ -226,10 +226,10 @@ internal static class GeometryBench
 
     private static float Textbook(float x, float y)
     {
-        int xi = (int)MathF.Floor(x) & 255;
-        int yi = (int)MathF.Floor(y) & 255;
-        x -= MathF.Floor(x);
-        y -= MathF.Floor(y);
+        int xi = (int)float.Floor(x) & 255;
+        int yi = (int)float.Floor(y) & 255;
+        x -= float.Floor(x);
+        y -= float.Floor(y);
         float u = Fade(x), v = Fade(y);
         int a = s_p[xi] + yi, b = s_p[xi + 1] + yi;
         float n = Lerp(v,

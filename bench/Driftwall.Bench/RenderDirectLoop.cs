@@ -70,7 +70,7 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
         var shaders = new Dictionary<string, Shader>
         {
             ["Mobile/BumpGradient"] = Load(folder, "lit.vs", "bump_gradient.fs"),
-            ["Driftwall/Specular"] = Load(folder, "lit.vs", "specular.fs"),
+            ["Driftwall/Specular"] = Load(folder, "lit.vs", "glossy.fs"),
             ["-brel-/GlowingBorder"] = Load(folder, "lit.vs", "glowing_border.fs"),
             ["Custom/Water2"] = Load(folder, "lit.vs", "water.fs"),
             ["Driftwall/Unlit"] = Load(folder, "lit.vs", "unlit.fs"),
@@ -200,7 +200,7 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
             var loc = Raylib.GetShaderLocation(shader, name);
             if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
         }
-        static Vector3 Lin(Colour c) => new(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));
+        static Vector3 Lin(Colour c) => new(float.Pow(c.R, 2.2f), float.Pow(c.G, 2.2f), float.Pow(c.B, 2.2f));
         var sun = scene.Lights.First(l => l.Kind == LightKind.Directional);
         var point = scene.Lights.First(l => l.Kind == LightKind.Point);
         Vec3("viewPos", camera.Node.Position);

@@ -35,7 +35,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return (Sdf, true);
         }
-        var px = Math.Max(6, (int)MathF.Round(size));
+        var px = Math.Max(6, (int)float.Round(size));
         if (!_small.TryGetValue(px, out var font))
         {
             var codepoints = Codepoints();

@@ -199,7 +199,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)float.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {

@@ -133,7 +133,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         // The screen is bigger than the window: show the whole of it, scaled to fit.
         BindFramebuffer(0, _windowWidth, _windowHeight);
         Raylib.ClearBackground(Color.Black);
-        var scale = MathF.Min((float)_windowWidth / _screenTarget.Width, (float)_windowHeight / _screenTarget.Height);
+        var scale = float.Min((float)_windowWidth / _screenTarget.Width, (float)_windowHeight / _screenTarget.Height);
         var w = _screenTarget.Width * scale;
         var h = _screenTarget.Height * scale;
         var texture = TextureStruct(_screenTarget.ReadableTexture(0), _screenTarget.Width, _screenTarget.Height);
@@ -297,14 +297,14 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             else if (light.Kind == LightKind.Point && _pointCount < 4)
             {
                 var p = light.Node.Position;
-                _pointPos[_pointCount] = new Vector4(p, MathF.Max(light.Range, 1e-3f));
+                _pointPos[_pointCount] = new Vector4(p, float.Max(light.Range, 1e-3f));
                 _pointColour[_pointCount] = Linear(light.Colour) * light.Intensity;
                 _pointCount++;
             }
         }
     }
 
-    private static Vector3 Linear(Colour c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+    private static Vector3 Linear(Colour c) => new(float.Pow(float.Max(c.R, 0), 2.2f), float.Pow(float.Max(c.G, 0), 2.2f), float.Pow(float.Max(c.B, 0), 2.2f));
 
     protected override void ClearTarget(Colour colour, bool clearColour)
     {
@@ -728,7 +728,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
                     }
                     break;
                 case UiCommandKind.Shadow:
-                    DrawShape(c.Rect.Inflate(c.Thickness), c.Colour, c.Radius + c.Thickness, 0, MathF.Max(c.Thickness, 0.5f));
+                    DrawShape(c.Rect.Inflate(c.Thickness), c.Colour, c.Radius + c.Thickness, 0, float.Max(c.Thickness, 0.5f));
                     break;
                 case UiCommandKind.Image when c.Image is not null:
                     DrawImage(c.Image, c.Rect, c.Uv, c.Colour);
@@ -740,11 +740,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
                     if (depth < _clipStack.Length - 1)
                     {
                         var outer = _clipStack[depth];
-                        var x0 = MathF.Max(outer.X, c.Rect.X);
-                        var y0 = MathF.Max(outer.Y, c.Rect.Y);
-                        var x1 = MathF.Min(outer.XMax, c.Rect.XMax);
-                        var y1 = MathF.Min(outer.YMax, c.Rect.YMax);
-                        _clipStack[++depth] = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+                        var x0 = float.Max(outer.X, c.Rect.X);
+                        var y0 = float.Max(outer.Y, c.Rect.Y);
+                        var x1 = float.Min(outer.XMax, c.Rect.XMax);
+                        var y1 = float.Min(outer.YMax, c.Rect.YMax);
+                        _clipStack[++depth] = new Rect(x0, y0, float.Max(0, x1 - x0), float.Max(0, y1 - y0));
                         ApplyClip(_clipStack[depth]);
                     }
                     break;
@@ -766,14 +766,14 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.DrawRenderBatchActive();
         var gl = GlFunctions.Gl;
         gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (uint)MathF.Max(0, MathF.Ceiling(r.Width)), (uint)MathF.Max(0, MathF.Ceiling(r.Height)));
+        gl.Scissor((int)float.Floor(r.X), (int)float.Floor(r.Y), (uint)float.Max(0, float.Ceiling(r.Width)), (uint)float.Max(0, float.Ceiling(r.Height)));
     }
 
     private Rectangle ToScreen(Rect r) => new(r.X, _boundHeight - r.Y - r.Height, r.Width, r.Height);
 
     private static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)float.Round(v * 255f), 0, 255);
 
     private void DrawShape(Rect rect, Colour colour, float radius, float thickness, float softness)
     {
@@ -820,8 +820,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         var top = _boundHeight - (rect.Y + rect.Height * 0.5f) - size * 0.5f;
         if (!sdf)
         {
-            x = MathF.Round(x);
-            top = MathF.Round(top);
+            x = float.Round(x);
+            top = float.Round(top);
         }
         var tint = ToColor(colour);
         if (sdf)

@@ -142,7 +142,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         {
             return;
         }
-        var scale = MathF.Min(1f, MathF.Min(mw * 0.95f / width, mh * 0.9f / height));
+        var scale = float.Min(1f, float.Min(mw * 0.95f / width, mh * 0.9f / height));
         if (scale < 1f)
         {
             Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
@@ -228,7 +228,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         {
             return new Vector2(px.X, screen.Height - px.Y);
         }
-        var scale = MathF.Min((float)fw / screen.Width, (float)fh / screen.Height);
+        var scale = float.Min((float)fw / screen.Width, (float)fh / screen.Height);
         var ox = (fw - screen.Width * scale) * 0.5f;
         var oy = (fh - screen.Height * scale) * 0.5f;
         var x = (px.X - ox) / scale;

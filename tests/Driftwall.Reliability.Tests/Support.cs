@@ -44,7 +44,7 @@ internal static class HeadlessRun
 
     public static void Run(World world, float seconds, float dt = Dt)
     {
-        var frames = (int)MathF.Ceiling(seconds / dt);
+        var frames = (int)float.Ceiling(seconds / dt);
         for (var i = 0; i < frames; i++)
         {
             world.Step(dt);

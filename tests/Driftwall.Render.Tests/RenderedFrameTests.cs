@@ -93,7 +93,7 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
         Assert.Equal((full.Width, full.Height), (twoThirds.Width, twoThirds.Height));
         var a = full.Blocks(9, 16);
         var b = twoThirds.Blocks(9, 16);
-        var meanDifference = a.Zip(b, (x, y) => MathF.Abs(x - y)).Average();
+        var meanDifference = a.Zip(b, (x, y) => float.Abs(x - y)).Average();
         Assert.True(meanDifference < 0.03f, $"block brightness differs by {meanDifference} on average");
         foreach (var (x, y) in new[] { (0, 0), (full.Width - 1, 0), (0, full.Height - 1), (full.Width - 1, full.Height - 1) })
         {
@@ -167,7 +167,7 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
         {
             for (var x = 0; x < a.Width; x++)
             {
-                max = MathF.Max(max, MathF.Abs(a.Luma(x, y) - b.Luma(x, y)));
+                max = float.Max(max, float.Abs(a.Luma(x, y) - b.Luma(x, y)));
             }
         }
         return max;
@@ -175,7 +175,7 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
 
     private static void AssertClose(Colour expected, Colour actual, float tolerance)
     {
-        var ok = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
+        var ok = float.Abs(expected.R - actual.R) <= tolerance && float.Abs(expected.G - actual.G) <= tolerance && float.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(ok, $"expected ({expected.R:F3}, {expected.G:F3}, {expected.B:F3}) but read ({actual.R:F3}, {actual.G:F3}, {actual.B:F3})");
     }
 }

@@ -134,8 +134,8 @@ public sealed class SceneContentTests(WindowFixture fixture)
     private sealed class VisibilityProbe : Component
     {
         public readonly List<string> Calls = new();
-        protected override void OnBecameVisible() => Calls.Add("visible");
-        protected override void OnBecameHidden() => Calls.Add("hidden");
+        protected override void OnVisible() => Calls.Add("visible");
+        protected override void OnHidden() => Calls.Add("hidden");
     }
 
     [DisplayFact]
@@ -196,7 +196,7 @@ public sealed class SceneContentTests(WindowFixture fixture)
         var centre = frame.At(frame.Width / 2, frame.Height / 2);
         var aside = frame.At(frame.Width / 10, frame.Height / 2);
         Assert.True(centre.G > 0.9f && centre.R < 0.1f, $"the decal's tint at the centre, was {centre}");
-        Assert.True(MathF.Abs(aside.G - 0.2f) < 0.03f, $"the bare wall beside it, was {aside}");
+        Assert.True(float.Abs(aside.G - 0.2f) < 0.03f, $"the bare wall beside it, was {aside}");
     }
 
     [DisplayFact]
@@ -246,7 +246,7 @@ public sealed class SceneContentTests(WindowFixture fixture)
         var frame = fixture.Frame(world);
 
         var centre = frame.At(frame.Width / 2, frame.Height / 2);
-        Assert.True(centre.R > 0.9f && MathF.Abs(centre.G - 0.5f) < 0.05f && centre.B < 0.1f, $"the quad should show the orange picture, was {centre}");
+        Assert.True(centre.R > 0.9f && float.Abs(centre.G - 0.5f) < 0.05f && centre.B < 0.1f, $"the quad should show the orange picture, was {centre}");
     }
 
     private static int CountLit(Picture p, int x0, int y0, int w, int h)

@@ -25,7 +25,7 @@ public sealed class SmoothNormalTests
         for (var i = 0; i < sums.Length; i++)
         {
             var len = sums[i].Length();
-            sums[i] = len > 1e-20f ? sums[i] / len : Vector3.UnitY;
+            sums[i] = len > 1e-20f ? sums[i] / len : Directions.Up;
         }
         return sums;
     }

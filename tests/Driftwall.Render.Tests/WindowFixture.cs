@@ -90,7 +90,7 @@ public sealed class Picture(RenderImage image, byte[] pixels)
             for (var x = 0; x < Width - 1; x++)
             {
                 var l = Luma(x, y);
-                sum += MathF.Abs(Luma(x + 1, y) - l) + MathF.Abs(Luma(x, y + 1) - l);
+                sum += float.Abs(Luma(x + 1, y) - l) + float.Abs(Luma(x, y + 1) - l);
             }
         }
         return (float)(sum / ((Width - 1) * (Height - 1)));

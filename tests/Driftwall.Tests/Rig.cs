@@ -79,7 +79,7 @@ internal sealed class Rig
     /// <summary>Runs frames of <paramref name="dt"/> real seconds until <paramref name="seconds"/> of real time have passed.</summary>
     public void Run(float seconds, float dt = 1f / 60f)
     {
-        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        var frames = (int)float.Ceiling(seconds / dt - 1e-4f);
         for (var i = 0; i < frames; i++)
         {
             World.Step(dt);

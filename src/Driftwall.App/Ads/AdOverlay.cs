@@ -98,7 +98,7 @@ public sealed class AdOverlay : Component
         }
         if (!_playable)
         {
-            End(ShowResult.Failed);
+            End(VideoResult.Failed);
             return;
         }
         if (double.IsNaN(_startedAt))
@@ -108,18 +108,18 @@ public sealed class AdOverlay : Component
         var played = Played;
         if (_skipRequested)
         {
-            End(ShowResult.Skipped);
+            End(VideoResult.Skipped);
             return;
         }
         if (played >= _length)
         {
-            End(ShowResult.Finished);
+            End(VideoResult.Finished);
             return;
         }
         Animate(played);
     }
 
-    private void End(ShowResult result)
+    private void End(VideoResult result)
     {
         _ended = true;
         ResumeOthers();
@@ -128,7 +128,7 @@ public sealed class AdOverlay : Component
 
     private void Animate(float played)
     {
-        var left = Math.Max(0, (int)MathF.Ceiling(_length - played));
+        var left = Math.Max(0, (int)float.Ceiling(_length - played));
         if (left != _shownSeconds && _countdown is not null)
         {
             _shownSeconds = left;
@@ -151,7 +151,7 @@ public sealed class AdOverlay : Component
             }
             if (!open)
             {
-                var wait = (int)MathF.Ceiling(_skipDelay - played);
+                var wait = (int)float.Ceiling(_skipDelay - played);
                 if (wait != _skipWaitShown)
                 {
                     _skipWaitShown = wait;
@@ -162,7 +162,7 @@ public sealed class AdOverlay : Component
         for (var i = 0; i < Blobs; i++)
         {
             var phase = played * (0.35f + 0.11f * i) + i * 1.7f;
-            _blobs[i].AnchoredPosition = new Vector2(MathF.Sin(phase) * 300f, MathF.Cos(phase * 1.3f) * 150f);
+            _blobs[i].AnchoredPosition = new Vector2(float.Sin(phase) * 300f, float.Cos(phase * 1.3f) * 150f);
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class SimulatedRewardedVideo : IRewardedVideoService
     }
 
     /// <summary>Called by the overlay once, when its video has ended one way or another.</summary>
-    internal void Ended(AdOverlay overlay, ShowResult result)
+    internal void Ended(AdOverlay overlay, VideoResult result)
     {
         if (!ReferenceEquals(overlay, _overlay))
         {

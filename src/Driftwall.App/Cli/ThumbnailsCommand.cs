@@ -195,7 +195,7 @@ public static class ThumbnailsCommand
         var cy = Math.Clamp(y, r, h - r);
         var dx = x - cx;
         var dy = y - cy;
-        var distance = MathF.Sqrt(dx * dx + dy * dy);
+        var distance = float.Sqrt(dx * dx + dy * dy);
         return Math.Clamp(r - distance + 0.5f, 0f, 1f);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SimulatedSensors
     public const float MaxTilt = 60f;
 
     /// <summary>The pitch at which gravity's z component in the device frame is −0.7.</summary>
-    public static readonly float RestPitch = MathF.Acos(0.7f) * MathUtil.RadiansToDegrees;
+    public static readonly float RestPitch = float.Acos(0.7f) * MathUtil.RadiansToDegrees;
 
     private Vector2 _screenValues;
     private bool _keysDriving;
@@ -156,6 +156,6 @@ public sealed class SimulatedSensors
     {
         var pitch = tiltDegrees.X * MathUtil.DegreesToRadians;
         var yaw = tiltDegrees.Y * MathUtil.DegreesToRadians;
-        return new Vector3(MathF.Sin(yaw), -MathF.Sin(pitch) * MathF.Cos(yaw), -MathF.Cos(pitch) * MathF.Cos(yaw));
+        return new Vector3(float.Sin(yaw), -float.Sin(pitch) * float.Cos(yaw), -float.Cos(pitch) * float.Cos(yaw));
     }
 }

@@ -29,7 +29,7 @@ public sealed class ScriptRunner(World world, IRunSurface surface, ScriptedInput
                     break;
                 case "seconds":
                     var seconds = ScriptParser.Number(c.Args[0], where, 0, 1e7f);
-                    if (!Frames((int)MathF.Ceiling(seconds / frameSeconds - 1e-4f)))
+                    if (!Frames((int)float.Ceiling(seconds / frameSeconds - 1e-4f)))
                     {
                         return false;
                     }

@@ -46,7 +46,7 @@ public sealed class BoxCollider : Collider
         sign = -1f;
         for (var i = 0; i < 3; i++)
         {
-            if (MathF.Abs(d[i]) < 1e-12f)
+            if (float.Abs(d[i]) < 1e-12f)
             {
                 if (o[i] < min[i] || o[i] > max[i])
                 {
@@ -68,7 +68,7 @@ public sealed class BoxCollider : Collider
                 axis = i;
                 sign = entrySign;
             }
-            far = MathF.Min(far, t2);
+            far = float.Min(far, t2);
             if (near > far)
             {
                 return false;
@@ -79,7 +79,7 @@ public sealed class BoxCollider : Collider
             return false;
         }
         // A ray that starts inside the box hits it where it starts.
-        t = MathF.Max(near, 0f);
+        t = float.Max(near, 0f);
         return true;
     }
 }

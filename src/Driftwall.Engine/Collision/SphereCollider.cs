@@ -22,7 +22,7 @@ public sealed class SphereCollider : Collider
         }
         var m = Node.WorldMatrix;
         var centre = Vector3.Transform(local, m);
-        var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        var scale = float.Max(new Vector3(m.M11, m.M12, m.M13).Length(), float.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         radius *= scale;
 
         var oc = ray.Origin - centre;
@@ -33,7 +33,7 @@ public sealed class SphereCollider : Collider
         {
             return false;
         }
-        var root = MathF.Sqrt(disc);
+        var root = float.Sqrt(disc);
         var t = -b1 - root;
         if (t < 0f)
         {

@@ -15,17 +15,17 @@ public static class MeshGenerators
         zSegments = Math.Max(1, zSegments);
         var b = new Builder();
         b.Grid(xSegments, zSegments, false, (u, v) => new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth));
-        return b.Finish("plane", _ => Vector3.UnitY);
+        return b.Finish("plane", _ => Directions.Up);
     }
 
     public static Mesh Cube(float size = 1f)
     {
         var b = new Builder();
         float h = size * 0.5f;
-        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Directions.Up, -Directions.Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
-            var t = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var t = float.Abs(n.Y) > 0.5f ? Vector3.UnitX : Directions.Up;
             var s = Vector3.Cross(n, t);
             int start = b.Count;
             b.Vertex(n * h + (-t - s) * h, new Vector2(0, 0));
@@ -44,15 +44,15 @@ public static class MeshGenerators
         var b = new Builder();
         b.Grid(longitude, latitude, false, (u, v) =>
         {
-            float theta = u * 2f * MathF.PI, phi = v * MathF.PI;
-            return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * radius;
+            float theta = u * 2f * float.Pi, phi = v * float.Pi;
+            return new Vector3(float.Sin(phi) * float.Cos(theta), -float.Cos(phi), float.Sin(phi) * float.Sin(theta)) * radius;
         });
         return b.Finish("sphere", c => c, normalsFromCentre: true);
     }
 
     public static Mesh Icosphere(float radius = 0.5f, int subdivisions = 2)
     {
-        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        float t = (1f + float.Sqrt(5f)) / 2f;
         var verts = new List<Vector3>
         {
             new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
@@ -91,7 +91,7 @@ public static class MeshGenerators
         foreach (var v in verts)
         {
             var p = Vector3.Normalize(v);
-            b.Vertex(p * radius, new Vector2(0.5f + MathF.Atan2(p.Z, p.X) / (2f * MathF.PI), 0.5f + MathF.Asin(p.Y) / MathF.PI));
+            b.Vertex(p * radius, new Vector2(0.5f + float.Atan2(p.Z, p.X) / (2f * float.Pi), 0.5f + float.Asin(p.Y) / float.Pi));
         }
         b.Triangles.AddRange(tris);
         return b.Finish("icosphere", c => c, normalsFromCentre: true);
@@ -110,9 +110,9 @@ public static class MeshGenerators
         var b = new Builder();
         b.Grid(majorSegments, minorSegments, true, (u, v) =>
         {
-            float a = u * 2f * MathF.PI, c = v * 2f * MathF.PI;
-            float r = majorRadius + minorRadius * MathF.Cos(c);
-            return new Vector3(r * MathF.Cos(a), minorRadius * MathF.Sin(c), r * MathF.Sin(a));
+            float a = u * 2f * float.Pi, c = v * 2f * float.Pi;
+            float r = majorRadius + minorRadius * float.Cos(c);
+            return new Vector3(r * float.Cos(a), minorRadius * float.Sin(c), r * float.Sin(a));
         }, wrapV: true);
         // Outward means away from the ring through the middle of the tube.
         return b.Finish("torus", p =>
@@ -133,7 +133,7 @@ public static class MeshGenerators
         // Built facing ±z (w across, h up the face, d through it), then turned so the faces look along ±y.
         float w = width * 0.5f, h = depth * 0.5f, d = thickness * 0.5f;
         // The chamfer may use at most all of the thinnest extent, or the face would turn inside out.
-        bevel = Math.Clamp(bevel, 0f, MathF.Min(d, MathF.Min(w, h)));
+        bevel = Math.Clamp(bevel, 0f, float.Min(d, float.Min(w, h)));
         var b = new Builder();
         Span<float> faces = [-1f, 1f];
         Vector3 Corner(int k, float inset, float z) => new(
@@ -194,8 +194,8 @@ public static class MeshGenerators
         boneSides = Math.Max(3, boneSides);
         Vector3 At(float u, float v)
         {
-            float a = u * 2f * MathF.PI;
-            return new Vector3(radius * MathF.Cos(a), (v - 0.5f) * height, radius * MathF.Sin(a));
+            float a = u * 2f * float.Pi;
+            return new Vector3(radius * float.Cos(a), (v - 0.5f) * height, radius * float.Sin(a));
         }
         var b = new Builder();
         b.Grid(sides, rings, true, At);
@@ -213,7 +213,7 @@ public static class MeshGenerators
         Vector3 At(float u, float v) => new((u - 0.5f) * width, 0f, (v - 0.5f) * depth);
         var b = new Builder();
         b.Grid(xSegments, zSegments, false, At);
-        var mesh = b.Finish("skinned sheet", _ => Vector3.UnitY);
+        var mesh = b.Finish("skinned sheet", _ => Directions.Up);
         return SkinnedShape.OnGrid(mesh, b.Params, bonesX, bonesZ, wrapU: false, At);
     }
 
@@ -223,12 +223,12 @@ public static class MeshGenerators
         float h = height * 0.5f;
         Vector3 Rim(int i, float y)
         {
-            float a = i * 2f * MathF.PI / sides;
-            return new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
+            float a = i * 2f * float.Pi / sides;
+            return new Vector3(radius * float.Cos(a), y, radius * float.Sin(a));
         }
         if (smoothSides)
         {
-            b.Grid(sides, 1, true, (u, v) => new Vector3(radius * MathF.Cos(u * 2f * MathF.PI), (v - 0.5f) * height, radius * MathF.Sin(u * 2f * MathF.PI)));
+            b.Grid(sides, 1, true, (u, v) => new Vector3(radius * float.Cos(u * 2f * float.Pi), (v - 0.5f) * height, radius * float.Sin(u * 2f * float.Pi)));
         }
         else
         {
@@ -257,7 +257,7 @@ public static class MeshGenerators
             }
         }
         // Caps face along y, sides away from the axis.
-        return b.Finish(name, p => MathF.Abs(p.Y) >= h * 0.999f ? new Vector3(0, p.Y, 0) : new Vector3(p.X, 0, p.Z));
+        return b.Finish(name, p => float.Abs(p.Y) >= h * 0.999f ? new Vector3(0, p.Y, 0) : new Vector3(p.X, 0, p.Z));
     }
 
     /// <summary>Collects vertices and triangles, then orients every triangle away from the shape's inside.</summary>
@@ -325,7 +325,7 @@ public static class MeshGenerators
                 var normals = mesh.Normals;
                 for (int i = 0; i < normals.Length; i++)
                 {
-                    normals[i] = p[i].LengthSquared() > 0f ? Vector3.Normalize(p[i]) : Vector3.UnitY;
+                    normals[i] = p[i].LengthSquared() > 0f ? Vector3.Normalize(p[i]) : Directions.Up;
                 }
             }
             return mesh;

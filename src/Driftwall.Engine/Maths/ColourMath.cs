@@ -10,8 +10,8 @@ public static class ColourMath
     public static void RgbToHsv(Colour rgb, out float h, out float s, out float v)
     {
         float r = rgb.R, g = rgb.G, b = rgb.B;
-        float max = MathF.Max(r, MathF.Max(g, b));
-        float min = MathF.Min(r, MathF.Min(g, b));
+        float max = float.Max(r, float.Max(g, b));
+        float min = float.Min(r, float.Min(g, b));
         float chroma = max - min;
         v = max;
         s = max > 0f ? chroma / max : 0f;
@@ -71,11 +71,11 @@ public static class ColourMath
 
     /// <summary>An sRGB-encoded component to linear light.</summary>
     public static float GammaToLinear(float c) =>
-        c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        c <= 0.04045f ? c / 12.92f : float.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     /// <summary>A linear-light component to sRGB encoding.</summary>
     public static float LinearToGamma(float c) =>
-        c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
+        c <= 0.0031308f ? c * 12.92f : 1.055f * float.Pow(c, 1f / 2.4f) - 0.055f;
 
     public static Colour GammaToLinear(Colour c) =>
         new(GammaToLinear(c.R), GammaToLinear(c.G), GammaToLinear(c.B), c.A);

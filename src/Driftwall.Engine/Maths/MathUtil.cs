@@ -9,8 +9,8 @@ namespace Driftwall.Engine;
 /// </summary>
 public static class MathUtil
 {
-    public const float DegreesToRadians = MathF.PI / 180f;
-    public const float RadiansToDegrees = 180f / MathF.PI;
+    public const float DegreesToRadians = float.Pi / 180f;
+    public const float RadiansToDegrees = 180f / float.Pi;
 
     /// <summary>Short spelling of <see cref="DegreesToRadians"/>, kept while existing callers move over.</summary>
     public const float Deg2Rad = DegreesToRadians;
@@ -58,7 +58,7 @@ public static class MathUtil
             return 0f;
         }
 
-        float r = t - MathF.Floor(t / length) * length;
+        float r = t - float.Floor(t / length) * length;
         // Rounding can land exactly on length (t just below a multiple of it); that point is the start again.
         return r >= length ? 0f : r < 0f ? 0f : r;
     }
@@ -75,14 +75,14 @@ public static class MathUtil
         }
 
         float r = Repeat(t, length * 2f);
-        return length - MathF.Abs(r - length);
+        return length - float.Abs(r - length);
     }
 
     /// <summary>Steps from current towards target by at most maxDelta, never past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         float d = target - current;
-        return MathF.Abs(d) <= maxDelta ? target : current + MathF.Sign(d) * maxDelta;
+        return float.Abs(d) <= maxDelta ? target : current + float.Sign(d) * maxDelta;
     }
 
     /// <summary>Shortest signed difference target − current in degrees, in (−180, 180].</summary>
@@ -94,7 +94,7 @@ public static class MathUtil
 
     /// <summary>True when a and b differ by no more than a few units in the last place of the larger.</summary>
     public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) <= MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+        float.Abs(b - a) <= float.Max(1e-6f * float.Max(float.Abs(a), float.Abs(b)), float.Epsilon * 8f);
 
     /// <summary>
     /// Moves current towards target like a critically damped spring that settles in about
@@ -111,7 +111,7 @@ public static class MathUtil
             return current;
         }
 
-        smoothTime = MathF.Max(1e-4f, smoothTime);
+        smoothTime = float.Max(1e-4f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;
         float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
@@ -150,7 +150,7 @@ public static class MathUtil
             return target;
         }
 
-        return current + d * (maxDistance / MathF.Sqrt(lengthSquared));
+        return current + d * (maxDistance / float.Sqrt(lengthSquared));
     }
 
     /// <summary>
@@ -165,7 +165,7 @@ public static class MathUtil
             return current;
         }
 
-        smoothTime = MathF.Max(1e-4f, smoothTime);
+        smoothTime = float.Max(1e-4f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;
         float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
@@ -175,7 +175,7 @@ public static class MathUtil
         float changeSquared = change.LengthSquared();
         if (changeSquared > maxChange * maxChange)
         {
-            change *= maxChange / MathF.Sqrt(changeSquared);
+            change *= maxChange / float.Sqrt(changeSquared);
         }
 
         Vector3 goal = current - change;

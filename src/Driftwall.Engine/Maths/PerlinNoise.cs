@@ -61,8 +61,8 @@ public static class PerlinNoise
     public static float Sample(float x, float y)
     {
         int[] p = s_perm;
-        float fx = MathF.Floor(x);
-        float fy = MathF.Floor(y);
+        float fx = float.Floor(x);
+        float fy = float.Floor(y);
         int xi = (int)fx & 255;
         int yi = (int)fy & 255;
         float dx = x - fx;
@@ -90,7 +90,7 @@ public static class PerlinNoise
     /// </summary>
     public static float Wrap(float offset)
     {
-        float r = offset - MathF.Floor(offset * (1f / Period)) * Period;
+        float r = offset - float.Floor(offset * (1f / Period)) * Period;
         // A tiny negative offset rounds up to exactly 256, which is the same as 0.
         return r >= Period ? 0f : r;
     }

@@ -99,9 +99,9 @@ public class RandomSource
         get
         {
             float z = Range(-1f, 1f);
-            float angle = Value * (2f * MathF.PI);
-            float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-            return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+            float angle = Value * (2f * float.Pi);
+            float r = float.Sqrt(float.Max(0f, 1f - z * z));
+            return new Vector3(r * float.Cos(angle), r * float.Sin(angle), z);
         }
     }
 
@@ -127,12 +127,12 @@ public class RandomSource
         get
         {
             float u1 = Value;
-            float a2 = Value * (2f * MathF.PI);
-            float a3 = Value * (2f * MathF.PI);
-            float s1 = MathF.Sqrt(1f - u1);
-            float s2 = MathF.Sqrt(u1);
+            float a2 = Value * (2f * float.Pi);
+            float a3 = Value * (2f * float.Pi);
+            float s1 = float.Sqrt(1f - u1);
+            float s2 = float.Sqrt(u1);
             return Quaternion.Normalize(new Quaternion(
-                s1 * MathF.Sin(a2), s1 * MathF.Cos(a2), s2 * MathF.Sin(a3), s2 * MathF.Cos(a3)));
+                s1 * float.Sin(a2), s1 * float.Cos(a2), s2 * float.Sin(a3), s2 * float.Cos(a3)));
         }
     }
 

@@ -22,9 +22,9 @@ public static class Rotations
         float hx = degrees.X * (MathUtil.DegreesToRadians * 0.5f);
         float hy = degrees.Y * (MathUtil.DegreesToRadians * 0.5f);
         float hz = degrees.Z * (MathUtil.DegreesToRadians * 0.5f);
-        var qx = new Quaternion(MathF.Sin(hx), 0f, 0f, MathF.Cos(hx));
-        var qy = new Quaternion(0f, MathF.Sin(hy), 0f, MathF.Cos(hy));
-        var qz = new Quaternion(0f, 0f, MathF.Sin(hz), MathF.Cos(hz));
+        var qx = new Quaternion(float.Sin(hx), 0f, 0f, float.Cos(hx));
+        var qy = new Quaternion(0f, float.Sin(hy), 0f, float.Cos(hy));
+        var qz = new Quaternion(0f, 0f, float.Sin(hz), float.Cos(hz));
         return qy * qx * qz;
     }
 
@@ -81,7 +81,7 @@ public static class Rotations
             return Quaternion.Identity;
         }
 
-        return Quaternion.CreateFromAxisAngle(axis / MathF.Sqrt(lengthSquared), degrees * MathUtil.DegreesToRadians);
+        return Quaternion.CreateFromAxisAngle(axis / float.Sqrt(lengthSquared), degrees * MathUtil.DegreesToRadians);
     }
 
     /// <summary>
@@ -96,18 +96,18 @@ public static class Rotations
             return Quaternion.Identity;
         }
 
-        Vector3 z = forward / MathF.Sqrt(forwardSquared);
+        Vector3 z = forward / float.Sqrt(forwardSquared);
         Vector3 x = Vector3.Cross(up, z);
         float xSquared = x.LengthSquared();
-        if (!(xSquared > 1e-12f * MathF.Max(1f, up.LengthSquared())))
+        if (!(xSquared > 1e-12f * float.Max(1f, up.LengthSquared())))
         {
             // Any up that is not along forward will do; take world up, or world forward when looking up or down.
-            Vector3 fallback = MathF.Abs(z.Y) < 0.999f ? Vector3.UnitY : Vector3.UnitZ;
+            Vector3 fallback = float.Abs(z.Y) < 0.999f ? Directions.Up : Vector3.UnitZ;
             x = Vector3.Cross(fallback, z);
             xSquared = x.LengthSquared();
         }
 
-        x /= MathF.Sqrt(xSquared);
+        x /= float.Sqrt(xSquared);
         Vector3 y = Vector3.Cross(z, x);
 
         // Rows are the images of +x, +y, +z, which is how System.Numerics lays out a rotation matrix.
@@ -119,7 +119,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Directions.Up);
 
     /// <summary>Spherical interpolation along the shorter arc, t clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
@@ -165,7 +165,7 @@ public static class Rotations
             return to;
         }
 
-        return Quaternion.Slerp(from, to, MathF.Max(0f, maxDegrees) / angle);
+        return Quaternion.Slerp(from, to, float.Max(0f, maxDegrees) / angle);
     }
 
     private static float Degrees360(double radians)

@@ -11,10 +11,10 @@ internal static class TextbookPerlin
 
     public static float TextbookReference(float x, float y)
     {
-        int xi = (int)MathF.Floor(x) & 255;
-        int yi = (int)MathF.Floor(y) & 255;
-        x -= MathF.Floor(x);
-        y -= MathF.Floor(y);
+        int xi = (int)float.Floor(x) & 255;
+        int yi = (int)float.Floor(y) & 255;
+        x -= float.Floor(x);
+        y -= float.Floor(y);
         float u = Fade(x);
         float v = Fade(y);
         int a = s_p[xi] + yi;

@@ -28,7 +28,7 @@ public sealed class ParticleBillboards
         ArgumentNullException.ThrowIfNull(system);
         EnsureCapacity(Math.Max(1, system.MaxParticles));
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var up = Vector3.Transform(Directions.Up, cameraRotation);
         var toWorld = system.SimulationToWorld;
         var positions = system.Positions;
         var colours = system.Colours;
@@ -74,13 +74,13 @@ public sealed class ParticleBillboards
             {
                 var dx = (x + 0.5f) / size * 2f - 1f;
                 var dy = (y + 0.5f) / size * 2f - 1f;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var d = float.Sqrt(dx * dx + dy * dy);
                 var a = d >= 1f ? 0f : d <= inner ? 1f : 1f - MathUtil.SmoothStep(0f, 1f, (d - inner) / (1f - inner));
                 var i = (y * size + x) * 4;
                 pixels[i] = 255;
                 pixels[i + 1] = 255;
                 pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+                pixels[i + 3] = (byte)float.Round(a * 255f);
             }
         }
         return Texture.FromPixels(size, size, pixels, "soft spot");

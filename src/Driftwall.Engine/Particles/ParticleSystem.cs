@@ -287,7 +287,7 @@ public sealed class ParticleSystem : Component
         while (remaining > 0f && _emitting)
         {
             var duration = Duration > 0f ? Duration : float.PositiveInfinity;
-            var step = MathF.Min(remaining, duration - _cycleTime);
+            var step = float.Min(remaining, duration - _cycleTime);
             var from = _cycleTime;
             var to = from + step;
 
@@ -375,8 +375,8 @@ public sealed class ParticleSystem : Component
                 var disc = random.InsideUnitCircle;
                 position = new Vector3(disc * shape.Radius, 0f);
                 // Points further out lean further out, so the spray spreads like a cone from behind the disc.
-                var spread = MathF.Sin(MathUtil.Clamp(shape.Angle, 0f, 90f) * MathUtil.DegreesToRadians);
-                direction = Vector3.Normalize(new Vector3(disc * spread, MathF.Sqrt(MathF.Max(0f, 1f - disc.LengthSquared() * spread * spread))));
+                var spread = float.Sin(MathUtil.Clamp(shape.Angle, 0f, 90f) * MathUtil.DegreesToRadians);
+                direction = Vector3.Normalize(new Vector3(disc * spread, float.Sqrt(float.Max(0f, 1f - disc.LengthSquared() * spread * spread))));
                 return;
             }
         }

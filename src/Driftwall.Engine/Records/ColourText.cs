@@ -52,7 +52,7 @@ public static class ColourText
         var scaled = channel * 255f;
         if (float.IsNaN(scaled))
             return 0;
-        return (int)MathF.Round(Math.Clamp(scaled, 0f, 255f), MidpointRounding.ToEven);
+        return (int)float.Round(Math.Clamp(scaled, 0f, 255f), MidpointRounding.ToEven);
     }
 
     private static void WriteByte(Span<char> into, int value)

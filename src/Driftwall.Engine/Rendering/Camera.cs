@@ -140,7 +140,7 @@ public sealed class Camera : Component
             {
                 return new Vector2(OrthographicSize * aspect, OrthographicSize);
             }
-            var t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            var t = float.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
             return new Vector2(t * aspect, t);
         }
     }
@@ -179,7 +179,7 @@ public sealed class Camera : Component
         }
         else
         {
-            var z = MathF.Abs(p.Z) < 1e-12f ? 1e-12f : p.Z;
+            var z = float.Abs(p.Z) < 1e-12f ? 1e-12f : p.Z;
             nx = p.X / (z * half.X);
             ny = p.Y / (z * half.Y);
         }
@@ -198,12 +198,12 @@ public sealed class Camera : Component
         var half = HalfExtent;
         if (Orthographic)
         {
-            return MathF.Abs(p.X) - radius <= half.X && MathF.Abs(p.Y) - radius <= half.Y;
+            return float.Abs(p.X) - radius <= half.X && float.Abs(p.Y) - radius <= half.Y;
         }
         // Side planes through the eye: distance of p from the plane x = z·hx is (|x| − z·hx) / √(1 + hx²).
-        var sx = MathF.Sqrt(1f + half.X * half.X);
-        var sy = MathF.Sqrt(1f + half.Y * half.Y);
-        return (MathF.Abs(p.X) - p.Z * half.X) / sx <= radius && (MathF.Abs(p.Y) - p.Z * half.Y) / sy <= radius;
+        var sx = float.Sqrt(1f + half.X * half.X);
+        var sy = float.Sqrt(1f + half.Y * half.Y);
+        return (float.Abs(p.X) - p.Z * half.X) / sx <= radius && (float.Abs(p.Y) - p.Z * half.Y) / sy <= radius;
     }
 
     protected internal override void OnEnabled() => RenderScene.Register(RenderScene.Of(World).CameraList, this);

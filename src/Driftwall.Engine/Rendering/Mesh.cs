@@ -239,7 +239,7 @@ public sealed class Mesh
                 sum += Unsafe.Add(ref f0, Unsafe.Add(ref list0, k));
             }
             var lengthSquared = Vector4.Dot(sum, sum);
-            Unsafe.Add(ref n0, i) = lengthSquared > 1e-40f ? (sum / MathF.Sqrt(lengthSquared)).AsVector3() : Vector3.UnitY;
+            Unsafe.Add(ref n0, i) = lengthSquared > 1e-40f ? (sum / float.Sqrt(lengthSquared)).AsVector3() : Directions.Up;
         }
         VertexVersion++;
     }

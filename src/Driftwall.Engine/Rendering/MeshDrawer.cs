@@ -83,9 +83,9 @@ public sealed class MeshDrawer : Component
             var b = mesh.Bounds;
             var centre = System.Numerics.Vector3.Transform(b.Center, m);
             var e = b.Extents;
-            var ex = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
-            var ey = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
-            var ez = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+            var ex = float.Abs(m.M11) * e.X + float.Abs(m.M21) * e.Y + float.Abs(m.M31) * e.Z;
+            var ey = float.Abs(m.M12) * e.X + float.Abs(m.M22) * e.Y + float.Abs(m.M32) * e.Z;
+            var ez = float.Abs(m.M13) * e.X + float.Abs(m.M23) * e.Y + float.Abs(m.M33) * e.Z;
             return new Bounds(centre, new System.Numerics.Vector3(ex, ey, ez));
         }
     }

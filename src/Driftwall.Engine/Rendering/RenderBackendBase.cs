@@ -389,7 +389,7 @@ public abstract class RenderBackendBase : IRenderBackend
         var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+        return float.Sqrt(float.Max(x, float.Max(y, z)));
     }
 
     private void DeferParticles(Camera camera, int mask, in Matrix4x4 view)
@@ -519,8 +519,8 @@ public abstract class RenderBackendBase : IRenderBackend
         var t1 = (max - origin) * inverse;
         var near = Vector3.Min(t0, t1);
         var far = Vector3.Max(t0, t1);
-        entry = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
-        var exit = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+        entry = float.Max(near.X, float.Max(near.Y, near.Z));
+        var exit = float.Min(far.X, float.Min(far.Y, far.Z));
         return !float.IsNaN(entry) && entry <= exit && exit >= 0;
     }
 
@@ -614,16 +614,16 @@ public abstract class RenderBackendBase : IRenderBackend
             {
                 if (visible)
                 {
-                    c.OnBecameVisible();
+                    c.OnVisible();
                 }
                 else
                 {
-                    c.OnBecameHidden();
+                    c.OnHidden();
                 }
             }
             catch (Exception e)
             {
-                _world!.Report(c, visible ? nameof(Component.OnBecameVisible) : nameof(Component.OnBecameHidden), e);
+                _world!.Report(c, visible ? nameof(Component.OnVisible) : nameof(Component.OnHidden), e);
             }
         }
     }

@@ -100,5 +100,5 @@ public sealed class Texture : ImageResource
         return FromPixels(width, height, rgba, name);
     }
 
-    private static byte ToByte(float unit) => (byte)Math.Clamp((int)MathF.Round((unit * 0.5f + 0.5f) * 255f), 0, 255);
+    private static byte ToByte(float unit) => (byte)Math.Clamp((int)float.Round((unit * 0.5f + 0.5f) * 255f), 0, 255);
 }

@@ -111,7 +111,7 @@ public static class Operations
                     return true;
                 }
                 return false;
-            case float number when type == typeof(int) && number == MathF.Round(number):
+            case float number when type == typeof(int) && number == float.Round(number):
                 converted = (int)number;
                 return true;
             case float number when type == typeof(double):

@@ -19,7 +19,7 @@ namespace Driftwall.Engine;
 /// <item><see cref="OnAfterFrame"/>: every frame, after all per-frame work and routines.</item>
 /// <item><see cref="OnCameraRendered"/>: after the camera on the same object has rendered,
 /// with the rendered image and the image to write.</item>
-/// <item><see cref="OnBecameVisible"/> / <see cref="OnBecameHidden"/>: when a renderer on the
+/// <item><see cref="OnVisible"/> / <see cref="OnHidden"/>: when a renderer on the
 /// object starts or stops being drawn by some camera.</item>
 /// <item><see cref="OnDisabled"/>: when the component or its object stops being enabled and
 /// active, and before destruction.</item>
@@ -72,8 +72,8 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterFrame() { }
     protected internal virtual void OnCameraRendered(RenderImage source, RenderImage destination) => World.Graphics.Copy(source, destination);
-    protected internal virtual void OnBecameVisible() { }
-    protected internal virtual void OnBecameHidden() { }
+    protected internal virtual void OnVisible() { }
+    protected internal virtual void OnHidden() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
 

@@ -567,7 +567,7 @@ public sealed class SceneFileWriter
     private static JsonArray WriteRotation(Context context, string where, Quaternion q)
     {
         var length = q.Length();
-        if (float.IsFinite(length) && MathF.Abs(length - 1f) < 1e-4f)
+        if (float.IsFinite(length) && float.Abs(length - 1f) < 1e-4f)
         {
             var euler = ReadableEuler(q, Rotations.ToEuler(q));
             if (SameRotation(Rotations.FromEuler(euler), q))

@@ -115,7 +115,7 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         return true;
     }
 
-    private static int Byte(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+    private static int Byte(float f) => (int)float.Round(Math.Clamp(f, 0f, 1f) * 255f);
 
     private void Change(Colour colour, bool keepHue)
     {
@@ -208,13 +208,13 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         var inner = pixels.Inflate(-gap);
         var strips = ShowAlpha ? 2 : 1;
         var top = inner.Y + footer + gap;
-        var height = MathF.Max(0, inner.YMax - top);
-        var side = MathF.Max(0, MathF.Min(height, inner.Width - strips * (strip + gap)));
+        var height = float.Max(0, inner.YMax - top);
+        var side = float.Max(0, float.Min(height, inner.Width - strips * (strip + gap)));
         var square = new Rect(inner.X, top + (height - side) * 0.5f, side, side);
         var hue = new Rect(square.XMax + gap, square.Y, strip, side);
         var alpha = new Rect(hue.XMax + gap, square.Y, ShowAlpha ? strip : 0, side);
         var preview = new Rect(inner.X, inner.Y, footer * 1.6f, footer);
-        var hex = new Rect(preview.XMax + gap, inner.Y, MathF.Max(0, inner.XMax - preview.XMax - gap), footer);
+        var hex = new Rect(preview.XMax + gap, inner.Y, float.Max(0, inner.XMax - preview.XMax - gap), footer);
         return (square, hue, alpha, preview, hex);
     }
 
@@ -258,14 +258,14 @@ public sealed class ColourPicker : UiControl, IUiDrawable
         // Two greys under anything translucent, so alpha reads as see-through.
         list.AddRect(r, new Colour(0.55f, 0.55f, 0.58f, 1f), 8f * scale);
         var cell = 12f * scale;
-        var columns = (int)MathF.Min(64, MathF.Ceiling(r.Width / MathF.Max(cell, 1)));
-        var rows = (int)MathF.Min(64, MathF.Ceiling(r.Height / MathF.Max(cell, 1)));
+        var columns = (int)float.Min(64, float.Ceiling(r.Width / float.Max(cell, 1)));
+        var rows = (int)float.Min(64, float.Ceiling(r.Height / float.Max(cell, 1)));
         for (var y = 0; y < rows; y++)
         {
             for (var x = (y & 1); x < columns; x += 2)
             {
-                var w = MathF.Min(cell, r.XMax - (r.X + x * cell));
-                var h = MathF.Min(cell, r.YMax - (r.Y + y * cell));
+                var w = float.Min(cell, r.XMax - (r.X + x * cell));
+                var h = float.Min(cell, r.YMax - (r.Y + y * cell));
                 list.AddRect(new Rect(r.X + x * cell, r.Y + y * cell, w, h), new Colour(0.8f, 0.8f, 0.82f, 1f));
             }
         }

@@ -47,7 +47,7 @@ public sealed class TextLabel3D : Component
         }
         var rotation = FacesCamera && facing is not null ? facing.Node.Rotation : Node.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Directions.Up, rotation);
         var width = Width(backend);
         var start = Align switch
         {
@@ -75,10 +75,10 @@ public sealed class TextLabel3D : Component
             {
                 return null;
             }
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
+            x0 = float.Min(x0, p.X);
+            y0 = float.Min(y0, p.Y);
+            x1 = float.Max(x1, p.X);
+            y1 = float.Max(y1, p.Y);
         }
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }

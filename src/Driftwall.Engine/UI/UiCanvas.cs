@@ -50,8 +50,8 @@ public sealed class UiCanvas : Component
         }
         var m = float.IsFinite(match) ? Math.Clamp(match, 0f, 1f) : 0f;
         // Blending the logarithms keeps a 2× wider and 2× shorter screen at scale 1 for m = 0.5.
-        var log = MathUtil.LerpUnclamped(MathF.Log2(width / reference.X), MathF.Log2(height / reference.Y), m);
-        return MathF.Pow(2f, log);
+        var log = MathUtil.LerpUnclamped(float.Log2(width / reference.X), float.Log2(height / reference.Y), m);
+        return float.Pow(2f, log);
     }
 
     protected internal override void OnAfterFrame()
@@ -167,11 +167,11 @@ public sealed class UiCanvas : Component
 
     public static Rect Intersect(Rect a, Rect b)
     {
-        var x0 = MathF.Max(a.X, b.X);
-        var y0 = MathF.Max(a.Y, b.Y);
-        var x1 = MathF.Min(a.XMax, b.XMax);
-        var y1 = MathF.Min(a.YMax, b.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        var x0 = float.Max(a.X, b.X);
+        var y0 = float.Max(a.Y, b.Y);
+        var x1 = float.Min(a.XMax, b.XMax);
+        var y1 = float.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, float.Max(0, x1 - x0), float.Max(0, y1 - y0));
     }
 
     private long CurrentFrame => Object.World?.Clock.FrameCount ?? 0;

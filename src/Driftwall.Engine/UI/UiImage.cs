@@ -35,7 +35,7 @@ public sealed class UiImage : UiGraphic
 
     public override void Draw(UiDrawList list, Rect pixels, float scale)
     {
-        var radius = MathF.Min(CornerRadius * scale, MathF.Min(pixels.Width, pixels.Height) * 0.5f);
+        var radius = float.Min(CornerRadius * scale, float.Min(pixels.Width, pixels.Height) * 0.5f);
         var colour = DrawColour;
         if (Shadow && ShadowColour.A > 0)
         {

@@ -50,7 +50,7 @@ public sealed class UiScrollBar : UiControl, IUiDrawable
     private (float Start, float Length, float Thumb) Geometry(Rect pixels)
     {
         var length = Vertical ? pixels.Height : pixels.Width;
-        var thumb = MathF.Max(length * Math.Clamp(Size, 0f, 1f), MathF.Min(length, Vertical ? pixels.Width * 2 : pixels.Height * 2));
+        var thumb = float.Max(length * Math.Clamp(Size, 0f, 1f), float.Min(length, Vertical ? pixels.Width * 2 : pixels.Height * 2));
         return (Vertical ? pixels.Y : pixels.X, length, thumb);
     }
 
@@ -87,7 +87,7 @@ public sealed class UiScrollBar : UiControl, IUiDrawable
         var rect = Vertical
             ? new Rect(pixels.X, offset, pixels.Width, thumb)
             : new Rect(offset, pixels.Y, thumb, pixels.Height);
-        var colour = Pressed || Hovered ? new Colour(ThumbColour.R, ThumbColour.G, ThumbColour.B, MathF.Min(1f, ThumbColour.A + 0.25f)) : ThumbColour;
+        var colour = Pressed || Hovered ? new Colour(ThumbColour.R, ThumbColour.G, ThumbColour.B, float.Min(1f, ThumbColour.A + 0.25f)) : ThumbColour;
         list.AddRect(rect, colour, radius);
     }
 }

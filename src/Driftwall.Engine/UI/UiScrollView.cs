@@ -160,7 +160,7 @@ public class UiScrollView : UiControl
         {
             return 0f;
         }
-        return (1f - 1f / (MathF.Abs(overshoot) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overshoot);
+        return (1f - 1f / (float.Abs(overshoot) * 0.55f / viewSize + 1f)) * viewSize * float.Sign(overshoot);
     }
 
     protected internal override void DragBegin(in UiPointerEvent e)
@@ -255,7 +255,7 @@ public class UiScrollView : UiControl
                 if (Inertia && _hasPrevious)
                 {
                     var speed = (position - _previous) / dt;
-                    Velocity = Vector2.Lerp(Velocity, speed, MathF.Min(1f, dt * 10f));
+                    Velocity = Vector2.Lerp(Velocity, speed, float.Min(1f, dt * 10f));
                 }
             }
             else
@@ -303,8 +303,8 @@ public class UiScrollView : UiControl
         if (MovementType == UiScrollMovement.Elastic && offset != 0)
         {
             var target = position + offset;
-            var moved = MathUtil.SmoothDamp(position, target, ref velocity, MathF.Max(Elasticity, 1e-4f), dt);
-            if (MathF.Abs(target - moved) < 0.05f)
+            var moved = MathUtil.SmoothDamp(position, target, ref velocity, float.Max(Elasticity, 1e-4f), dt);
+            if (float.Abs(target - moved) < 0.05f)
             {
                 // Close enough to rest: land exactly on the edge so the view stops reporting moves.
                 velocity = 0;
@@ -314,8 +314,8 @@ public class UiScrollView : UiControl
         }
         if (Inertia)
         {
-            velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
-            if (MathF.Abs(velocity) < 1f)
+            velocity *= float.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
+            if (float.Abs(velocity) < 1f)
             {
                 velocity = 0;
             }

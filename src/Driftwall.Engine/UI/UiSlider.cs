@@ -91,14 +91,14 @@ public sealed class UiSlider : UiControl, IUiDrawable
     {
         get
         {
-            var lo = MathF.Min(_min, _max);
-            var hi = MathF.Max(_min, _max);
+            var lo = float.Min(_min, _max);
+            var hi = float.Max(_min, _max);
             return hi > lo ? (_value - lo) / (hi - lo) : 0f;
         }
         set
         {
-            var lo = MathF.Min(_min, _max);
-            var hi = MathF.Max(_min, _max);
+            var lo = float.Min(_min, _max);
+            var hi = float.Max(_min, _max);
             Value = lo + (hi - lo) * Math.Clamp(value, 0f, 1f);
         }
     }
@@ -127,12 +127,12 @@ public sealed class UiSlider : UiControl, IUiDrawable
 
     private float Constrain(float v)
     {
-        var lo = MathF.Min(_min, _max);
-        var hi = MathF.Max(_min, _max);
+        var lo = float.Min(_min, _max);
+        var hi = float.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
         if (_whole)
         {
-            v = Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), MathF.Ceiling(lo), MathF.Floor(hi));
+            v = Math.Clamp(float.Round(v, MidpointRounding.AwayFromZero), float.Ceiling(lo), float.Floor(hi));
         }
         return v;
     }
@@ -150,9 +150,9 @@ public sealed class UiSlider : UiControl, IUiDrawable
     {
         if (ShowValue && !Vertical)
         {
-            pixels = new Rect(pixels.X, pixels.Y, MathF.Max(0, pixels.Width - ValueWidth * scale), pixels.Height);
+            pixels = new Rect(pixels.X, pixels.Y, float.Max(0, pixels.Width - ValueWidth * scale), pixels.Height);
         }
-        var inset = MathF.Min(HandleRadius * scale, (Vertical ? pixels.Height : pixels.Width) * 0.5f);
+        var inset = float.Min(HandleRadius * scale, (Vertical ? pixels.Height : pixels.Width) * 0.5f);
         return Vertical
             ? (pixels.Y + inset, pixels.Height - 2 * inset)
             : (pixels.X + inset, pixels.Width - 2 * inset);
@@ -171,7 +171,7 @@ public sealed class UiSlider : UiControl, IUiDrawable
         var along = Vertical ? e.Pixel.Y : e.Pixel.X;
         var handle = HandleAlong(pixels, scale);
         // Grabbing the handle keeps it under the pointer; pressing the track jumps there.
-        _grabOffset = MathF.Abs(along - handle) <= HandleRadius * scale ? handle - along : 0f;
+        _grabOffset = float.Abs(along - handle) <= HandleRadius * scale ? handle - along : 0f;
         FollowPointer(e, pixels, scale);
     }
 

@@ -62,7 +62,7 @@ public static class TestScene
         var ring = Torus(detail, detail / 2, 1f, 0.32f);
         var materials = Materials(normalMap);
         var drawers = new List<MeshDrawer>();
-        var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(meshCount)));
+        var columns = Math.Max(1, (int)float.Ceiling(float.Sqrt(meshCount)));
         var rows = (meshCount + columns - 1) / columns;
         var spacing = 2.4f;
         var scale = Math.Min(1f, 3f / columns);
@@ -110,13 +110,13 @@ public static class TestScene
         bump.SetFloat("_BumPower", 0f);
         bump.SetFloat("_BumpScale", 1f);
 
-        var spec = new Material("Driftwall/Specular", "specular");
-        spec.SetColour("_Color", new Colour(0.35f, 0.75f, 0.85f));
-        spec.SetColour("_Spec", new Colour(0.8f, 0.8f, 0.8f));
-        spec.SetFloat("_Shininess", 0.5f);
-        spec.SetTexture("_BumpMap", normalMap);
-        spec.SetFloat("_BumPower", 0.95f);
-        spec.SetFloat("_BumpScale", 3f);
+        var glossy = new Material("Driftwall/Specular", "specular");
+        glossy.SetColour("_Color", new Colour(0.35f, 0.75f, 0.85f));
+        glossy.SetColour("_Spec", new Colour(0.8f, 0.8f, 0.8f));
+        glossy.SetFloat("_Shininess", 0.5f);
+        glossy.SetTexture("_BumpMap", normalMap);
+        glossy.SetFloat("_BumPower", 0.95f);
+        glossy.SetFloat("_BumpScale", 3f);
 
         var border = new Material("-brel-/GlowingBorder", "glowing border");
         border.SetColour("_Color", new Colour(0.12f, 0.1f, 0.2f));
@@ -125,7 +125,7 @@ public static class TestScene
         var water = new Material("Custom/Water2", "water");
         water.SetColour("_Color", new Colour(0.1f, 0.35f, 0.55f));
         water.SetColour("_RimColor", new Colour(0.65f, 0.9f, 1f));
-        return [bump, spec, border, water];
+        return [bump, glossy, border, water];
     }
 
     /// <summary>
@@ -172,9 +172,9 @@ public static class TestScene
         {
             for (var x = 0; x < size; x++)
             {
-                var u = x * MathF.Tau / size;
-                var v = y * MathF.Tau / size;
-                heights[y * size + x] = 0.5f + 0.25f * MathF.Sin(u * 3) * MathF.Cos(v * 2) + 0.25f * MathF.Sin((u + v) * 5);
+                var u = x * float.Tau / size;
+                var v = y * float.Tau / size;
+                heights[y * size + x] = 0.5f + 0.25f * float.Sin(u * 3) * float.Cos(v * 2) + 0.25f * float.Sin((u + v) * 5);
             }
         }
         return Texture.NormalMapFromHeights(size, size, heights, 6f, "ripples");
@@ -187,11 +187,11 @@ public static class TestScene
         var uvs = new List<Vector2>();
         for (var r = 0; r <= rings; r++)
         {
-            var phi = MathF.PI * r / rings;
+            var phi = float.Pi * r / rings;
             for (var s = 0; s <= segments; s++)
             {
-                var theta = MathF.Tau * s / segments;
-                vertices.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+                var theta = float.Tau * s / segments;
+                vertices.Add(new Vector3(float.Sin(phi) * float.Cos(theta), float.Cos(phi), float.Sin(phi) * float.Sin(theta)));
                 uvs.Add(new Vector2((float)s / segments, 1f - (float)r / rings));
             }
         }
@@ -205,13 +205,13 @@ public static class TestScene
         var uvs = new List<Vector2>();
         for (var r = 0; r <= sides; r++)
         {
-            var phi = MathF.Tau * r / sides;
+            var phi = float.Tau * r / sides;
             for (var s = 0; s <= segments; s++)
             {
-                var theta = MathF.Tau * s / segments;
-                var centre = new Vector3(MathF.Cos(theta) * radius, 0, MathF.Sin(theta) * radius);
+                var theta = float.Tau * s / segments;
+                var centre = new Vector3(float.Cos(theta) * radius, 0, float.Sin(theta) * radius);
                 var outward = Vector3.Normalize(centre);
-                vertices.Add(centre + outward * MathF.Cos(phi) * thickness + Vector3.UnitY * MathF.Sin(phi) * thickness);
+                vertices.Add(centre + outward * float.Cos(phi) * thickness + Directions.Up * float.Sin(phi) * thickness);
                 uvs.Add(new Vector2((float)s / segments * 3f, (float)r / sides));
             }
         }

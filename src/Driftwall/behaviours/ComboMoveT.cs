@@ -23,9 +23,9 @@ public sealed class ComboMoveT : Component
         Node.Position = new(value * xA, value * yA, value * zA);
         if (calc)
         {
-            World.Log.Write((val1 * val2 / MathF.Abs(val2)).ToString(CultureInfo.InvariantCulture));
+            World.Log.Write((val1 * val2 / float.Abs(val2)).ToString(CultureInfo.InvariantCulture));
             calc = false;
         }
-        xAx = MathUtil.Lerp(posX, defPos, MathF.Abs(speed));
+        xAx = MathUtil.Lerp(posX, defPos, float.Abs(speed));
     }
 }

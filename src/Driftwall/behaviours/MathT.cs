@@ -31,7 +31,7 @@ public sealed class MathT : Component
         {
             return;
         }
-        var half = MathF.Abs(cel) / 50f;
+        var half = float.Abs(cel) / 50f;
         if (begun < cel - half)
         {
             begun += dt * speed;

@@ -51,7 +51,7 @@ public sealed class HexCilRep : Component
                     // Removed tiles are passed over: after a replacement the list needs collecting again.
                     if (AuthoringTools.Exists(tile))
                     {
-                        tile.LookAt(new Vector3(c.X, tile.Position.Y, c.Z), Vector3.UnitY);
+                        tile.LookAt(new Vector3(c.X, tile.Position.Y, c.Z), Directions.Up);
                     }
                 }
             }

@@ -99,7 +99,7 @@ public sealed class StepNoise : Component
     public float CalculateHeight(float x, float y) =>
         DeadZone(PerlinNoise.Sample(scale * x * xOffset, scale * y * yOffset), zeroPoint);
 
-    private static float DeadZone(float n, float zeroPoint) => MathF.Abs(n) < zeroPoint ? 0f : n;
+    private static float DeadZone(float n, float zeroPoint) => float.Abs(n) < zeroPoint ? 0f : n;
 
     /// <summary>
     /// Triangle wave 0 → length → 0 over 2 × length. Worked in double because the engine's time is a

@@ -1,7 +1,7 @@
 namespace Driftwall;
 
 /// <summary>How a shown rewarded video ended.</summary>
-public enum ShowResult
+public enum VideoResult
 {
     Failed,
     Skipped,
@@ -17,7 +17,7 @@ public interface IRewardedVideoListener
 
     void OnVideoStarted(string placementId);
 
-    void OnVideoFinished(string placementId, ShowResult result);
+    void OnVideoFinished(string placementId, VideoResult result);
 }
 
 /// <summary>

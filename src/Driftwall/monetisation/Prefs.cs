@@ -111,7 +111,7 @@ public sealed class Prefs : Component
     public void TrackRes(string Tname, float Ttime, int Bcount, bool adv)
     {
         // Truncating as a float, not through an int, keeps times beyond the int range intact.
-        trin.ttm = MathF.Truncate(Ttime * 1000f) / 1000f;
+        trin.ttm = float.Truncate(Ttime * 1000f) / 1000f;
         trin.bonus = Bcount;
         trin.adp = adv;
         World.Store.SetText(Tname, RecordText.Write(trin));

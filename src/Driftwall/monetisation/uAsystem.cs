@@ -130,9 +130,9 @@ public sealed class uAsystem : Component, IRewardedVideoListener
     {
     }
 
-    public void OnVideoFinished(string placementId, ShowResult result)
+    public void OnVideoFinished(string placementId, VideoResult result)
     {
-        if (result != ShowResult.Finished)
+        if (result != VideoResult.Finished)
         {
             return;
         }

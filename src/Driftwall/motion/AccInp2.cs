@@ -119,28 +119,28 @@ public sealed class AccInp2 : Component, ICameraParallax
         var gain = speed * AccBoost;
         if (gx < 0f)
         {
-            yAx = SignedStep.Clamp(posY - MathF.Abs(gx) * gain, defPos.Y - offsetY, defPos.Y + offsetY);
+            yAx = SignedStep.Clamp(posY - float.Abs(gx) * gain, defPos.Y - offsetY, defPos.Y + offsetY);
         }
         else if (gx > 0f)
         {
-            yAx = SignedStep.Clamp(posY + MathF.Abs(gx) * gain, defPos.Y - offsetY, defPos.Y + offsetY);
+            yAx = SignedStep.Clamp(posY + float.Abs(gx) * gain, defPos.Y - offsetY, defPos.Y + offsetY);
         }
         else
         {
-            yAx = MathUtil.Lerp(posY, defPos.Y, MathF.Abs(speed));
+            yAx = MathUtil.Lerp(posY, defPos.Y, float.Abs(speed));
         }
 
         if (gy > -mNorm && gy < mNorm)
         {
-            xAx = MathUtil.Lerp(posX, defPos.X, MathF.Abs(speed));
+            xAx = MathUtil.Lerp(posX, defPos.X, float.Abs(speed));
         }
         else if (gy >= mNorm)
         {
-            xAx = SignedStep.Clamp(posX - MathF.Abs(gy) * gain, defPos.X - offsetX, defPos.X + offsetX);
+            xAx = SignedStep.Clamp(posX - float.Abs(gy) * gain, defPos.X - offsetX, defPos.X + offsetX);
         }
         else if (gy <= -mNorm)
         {
-            xAx = SignedStep.Clamp(posX + MathF.Abs(gy) * gain, defPos.X - offsetX, defPos.X + offsetX);
+            xAx = SignedStep.Clamp(posX + float.Abs(gy) * gain, defPos.X - offsetX, defPos.X + offsetX);
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class AccInp2 : Component, ICameraParallax
         {
             target = new Vector3(xAx, current.Y, curvos.Evaluate(xAx));
             var roll = Rotations.FromEuler(defrot.X, defrot.Y, curvosR.Evaluate(xAx));
-            var rotation = Rotations.Slerp(node.LocalRotation, roll, MathUtil.Clamp01(MathF.Abs(speedF) * dt));
+            var rotation = Rotations.Slerp(node.LocalRotation, roll, MathUtil.Clamp01(float.Abs(speedF) * dt));
             if (IsFinite(rotation))
             {
                 node.LocalRotation = rotation;

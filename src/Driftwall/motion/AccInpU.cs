@@ -58,7 +58,7 @@ public sealed class AccInpU : Component
         {
             return 0;
         }
-        return quotient >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(quotient);
+        return quotient >= int.MaxValue ? int.MaxValue : (int)float.Truncate(quotient);
     }
 
     protected override void OnFrame()

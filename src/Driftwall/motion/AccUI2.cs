@@ -67,7 +67,7 @@ public sealed class AccUI2 : Component, ISettingsTilt
         {
             AccVector = input.Acceleration + new Vector3(0f, 0f, AccZoffset);
             var z = AccVector.Z;
-            var step = MathF.Abs(speedA * z);
+            var step = float.Abs(speedA * z);
             if (z > RestZ)
             {
                 xAx = SignedStep.Clamp(eulX + step, defRot.X - offsetX, defRot.X + offsetX);

@@ -13,7 +13,7 @@ internal static class SignedStep
         {
             return target;
         }
-        var step = MathF.Abs(input * gain);
+        var step = float.Abs(input * gain);
         var up = input > 0f == follows;
         return Clamp(up ? reference + step : reference - step, centre - deviation, centre + deviation);
     }

@@ -82,18 +82,18 @@ public sealed class WallGyro : Component
         var home = part.detalDpos;
         if (zm > -part.porog && zm < part.porog)
         {
-            part.xAx = MathUtil.Lerp(current.X, home.X, MathF.Abs(part.xmovSpeed));
-            part.yAx = MathUtil.Lerp(current.Y, home.Y, MathF.Abs(part.ymovSpeed));
+            part.xAx = MathUtil.Lerp(current.X, home.X, float.Abs(part.xmovSpeed));
+            part.yAx = MathUtil.Lerp(current.Y, home.Y, float.Abs(part.ymovSpeed));
         }
         else if (zm >= part.porog)
         {
-            part.xAx = SignedStep.Clamp(current.X - MathF.Abs(zm) * part.xmovSpeed * AccBoost, home.X - part.xmovOffset, home.X + part.xmovOffset);
-            part.yAx = SignedStep.Clamp(current.Y - MathF.Abs(zm) * part.ymovSpeed * AccBoost, home.Y - part.ymovOffset, home.Y + part.ymovOffset);
+            part.xAx = SignedStep.Clamp(current.X - float.Abs(zm) * part.xmovSpeed * AccBoost, home.X - part.xmovOffset, home.X + part.xmovOffset);
+            part.yAx = SignedStep.Clamp(current.Y - float.Abs(zm) * part.ymovSpeed * AccBoost, home.Y - part.ymovOffset, home.Y + part.ymovOffset);
         }
         else if (zm <= -part.porog)
         {
-            part.xAx = SignedStep.Clamp(current.X + MathF.Abs(zm) * part.xmovSpeed * AccBoost, home.X - part.xmovOffset, home.X + part.xmovOffset);
-            part.yAx = SignedStep.Clamp(current.Y + MathF.Abs(zm) * part.ymovSpeed * AccBoost, home.Y - part.ymovOffset, home.Y + part.ymovOffset);
+            part.xAx = SignedStep.Clamp(current.X + float.Abs(zm) * part.xmovSpeed * AccBoost, home.X - part.xmovOffset, home.X + part.xmovOffset);
+            part.yAx = SignedStep.Clamp(current.Y + float.Abs(zm) * part.ymovSpeed * AccBoost, home.Y - part.ymovOffset, home.Y + part.ymovOffset);
         }
         node.LocalPosition = MathUtil.Lerp(current, new Vector3(part.xAx, part.yAx, home.Z), dt * speedF);
     }
@@ -104,7 +104,7 @@ public sealed class WallGyro : Component
         var angle = SignedStep.Fold(axis == 0 ? euler.X : axis == 1 ? euler.Y : euler.Z);
         if (zm > -part.porog && zm < part.porog)
         {
-            target = MathUtil.Lerp(angle, home, MathF.Abs(gain) * dt);
+            target = MathUtil.Lerp(angle, home, float.Abs(gain) * dt);
             if (axis == 2)
             {
                 World.Log.Write("ToZero");
@@ -112,11 +112,11 @@ public sealed class WallGyro : Component
         }
         else if (zm >= mNorm)
         {
-            target = SignedStep.Clamp(angle - MathF.Abs(zm) * gain, home - deviation, home + deviation);
+            target = SignedStep.Clamp(angle - float.Abs(zm) * gain, home - deviation, home + deviation);
         }
         else if (zm <= -mNorm)
         {
-            target = SignedStep.Clamp(angle + MathF.Abs(zm) * gain, home - deviation, home + deviation);
+            target = SignedStep.Clamp(angle + float.Abs(zm) * gain, home - deviation, home + deviation);
         }
 
         var d = part.detalDrot;
@@ -126,7 +126,7 @@ public sealed class WallGyro : Component
             1 => new Vector3(d.X, target, d.Z),
             _ => new Vector3(d.X, d.Y, target),
         };
-        node.LocalRotation = Rotations.Slerp(node.LocalRotation, Rotations.FromEuler(goal), MathUtil.Clamp01(MathF.Abs(gain) * dt));
+        node.LocalRotation = Rotations.Slerp(node.LocalRotation, Rotations.FromEuler(goal), MathUtil.Clamp01(float.Abs(gain) * dt));
         return target;
     }
 

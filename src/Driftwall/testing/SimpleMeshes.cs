@@ -8,7 +8,7 @@ public static class SimpleMeshes
 {
     private static readonly Vector3[] FaceNormals =
     [
-        Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
+        Vector3.UnitX, -Vector3.UnitX, Directions.Up, -Directions.Up, Vector3.UnitZ, -Vector3.UnitZ,
     ];
 
     /// <summary>A box of the given size centred on the origin; with <paramref name="twoSlots"/> the last three faces are sub-mesh 1.</summary>
@@ -24,7 +24,7 @@ public static class SimpleMeshes
         {
             var n = FaceNormals[f];
             // Two axes across the face, chosen so the corners wind clockwise seen from outside.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = float.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Directions.Up, n);
             var v = Vector3.Cross(n, u);
             var b = f * 4;
             Vector2[] corners = [new(-1, -1), new(-1, 1), new(1, 1), new(1, -1)];

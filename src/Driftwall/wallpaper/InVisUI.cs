@@ -9,7 +9,7 @@ public sealed class InVisUI : Component
     public InVisUI? para;
     public bool vis;
 
-    protected override void OnBecameVisible()
+    protected override void OnVisible()
     {
         vis = true;
         if (cam is not null && !cam.ActiveSelf)
@@ -18,7 +18,7 @@ public sealed class InVisUI : Component
         }
     }
 
-    protected override void OnBecameHidden()
+    protected override void OnHidden()
     {
         vis = false;
         if (para?.vis != true && cam is not null && cam.ActiveSelf)

@@ -72,7 +72,7 @@ public sealed class SwatchChip : Component
         var node = swatch!.Node;
         node.Position = ray.Origin + ray.Direction * depth;
         node.Rotation = camUI.Node.Rotation;
-        var size = MathF.Max(pixels.Width * worldPerPixel, 1e-4f);
+        var size = float.Max(pixels.Width * worldPerPixel, 1e-4f);
         node.LocalScale = new Vector3(size, size, size * 0.2f);
     }
 

@@ -155,9 +155,9 @@ public sealed class WallpaperState : IStateSection
     private static void Vector(Utf8JsonWriter json, string name, Vector3 v)
     {
         json.WriteStartArray(name);
-        json.WriteNumberValue(MathF.Round(v.X, 4));
-        json.WriteNumberValue(MathF.Round(v.Y, 4));
-        json.WriteNumberValue(MathF.Round(v.Z, 4));
+        json.WriteNumberValue(float.Round(v.X, 4));
+        json.WriteNumberValue(float.Round(v.Y, 4));
+        json.WriteNumberValue(float.Round(v.Z, 4));
         json.WriteEndArray();
     }
 }

@@ -46,7 +46,7 @@ public class AdGateEndToEndTests
 
     private static void Run(World world, float seconds)
     {
-        for (var i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+        for (var i = 0; i < (int)float.Round(seconds / Dt); i++)
         {
             world.Step(Dt);
         }

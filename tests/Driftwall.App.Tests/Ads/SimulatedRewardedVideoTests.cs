@@ -17,7 +17,7 @@ public class SimulatedRewardedVideoTests
 
         public void OnVideoStarted(string placementId) => Calls.Add("started " + placementId);
 
-        public void OnVideoFinished(string placementId, ShowResult result) => Calls.Add($"finished {placementId} {result}");
+        public void OnVideoFinished(string placementId, VideoResult result) => Calls.Add($"finished {placementId} {result}");
     }
 
     private static (World World, SimulatedRewardedVideo Ads, Listener Listener) Start(AdSettings? settings = null)
@@ -32,7 +32,7 @@ public class SimulatedRewardedVideoTests
 
     private static void Run(World world, float seconds)
     {
-        for (var i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+        for (var i = 0; i < (int)float.Round(seconds / Dt); i++)
         {
             world.Step(Dt);
         }

@@ -203,7 +203,7 @@ public class AuthorCommandTests
     private static void AssertSameFields(SceneObject a, SceneObject b, SceneObject rootA, SceneObject rootB)
     {
         Assert.Equal((a.Path, a.ActiveSelf, a.Tag, a.Layer, a.Node.LocalPosition, a.Node.LocalScale), (b.Path, b.ActiveSelf, b.Tag, b.Layer, b.Node.LocalPosition, b.Node.LocalScale));
-        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(a.Node.LocalRotation, b.Node.LocalRotation)) > 0.99999f, a.Path);
+        Assert.True(float.Abs(System.Numerics.Quaternion.Dot(a.Node.LocalRotation, b.Node.LocalRotation)) > 0.99999f, a.Path);
         Assert.Equal(a.Components.Select(c => c.GetType()), b.Components.Select(c => c.GetType()));
         for (var i = 0; i < a.Components.Count; i++)
         {
@@ -226,7 +226,7 @@ public class AuthorCommandTests
         (SceneObject p, SceneObject q) => IsIn(p, rootA) ? IsIn(q, rootB) && p.Path == q.Path : ReferenceEquals(p, q),
         (Node p, Node q) => Same(p.Object, q.Object, rootA, rootB),
         (Component p, Component q) => p.GetType() == q.GetType() && Same(p.Object, q.Object, rootA, rootB),
-        (System.Numerics.Quaternion p, System.Numerics.Quaternion q) => MathF.Abs(System.Numerics.Quaternion.Dot(p, q)) > 0.99999f || p == q,
+        (System.Numerics.Quaternion p, System.Numerics.Quaternion q) => float.Abs(System.Numerics.Quaternion.Dot(p, q)) > 0.99999f || p == q,
         (Curve p, Curve q) => p.Keys.SequenceEqual(q.Keys) && p.PreWrap == q.PreWrap && p.PostWrap == q.PostWrap,
         (Gradient p, Gradient q) => p.ColourKeys.SequenceEqual(q.ColourKeys) && p.AlphaKeys.SequenceEqual(q.AlphaKeys),
         (Mesh p, Mesh q) => ReferenceEquals(p, q) || (p.Name == q.Name && p.Vertices.AsSpan().SequenceEqual(q.Vertices)),

@@ -93,7 +93,7 @@ public sealed class SimulatedSensorsTests
         Assert.Equal(0f, sensors.RotationRate.X, 4);
         sensors.Step(0.1f, 0, 0, 0, 0);
         Assert.Equal(Vector3.Zero, sensors.RotationRate);
-        Assert.Equal(MathF.Sin(10f * MathUtil.DegreesToRadians), sensors.Acceleration.X, 4);
+        Assert.Equal(float.Sin(10f * MathUtil.DegreesToRadians), sensors.Acceleration.X, 4);
     }
 
     [Fact]

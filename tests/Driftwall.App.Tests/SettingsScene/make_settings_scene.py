@@ -75,7 +75,7 @@ def wallpapers():
 
 # ------------------------------------------------------------------ swatches (3D, picked by the touch ray)
 # The six colour types, in the order the colour mirror writes them, each in both slots.
-TYPE_SHADERS = [("Diffuse", "Driftwall/Diffuse", "dif"), ("Specular", "Driftwall/Specular", "spec"),
+TYPE_SHADERS = [("Diffuse", "Driftwall/Diffuse", "dif"), ("Glossy", "Driftwall/Specular", "spec"),
                 ("GlowingBorder", "-brel-/GlowingBorder", "difem"), ("Water", "Custom/Water2", "wat"),
                 ("Rim", "Driftwall/RimLight", "rim"), ("Gradient", "Mobile/BumpGradient", "grad")]
 SLOT_COLOURS = {1: ("#F27340FF", "#4D1A66FF"), 2: ("#33CCE6FF", "#0D3359FF")}

@@ -39,8 +39,8 @@ public sealed class OrreryTests
             for (var i = 0; i < moons.Count; i++)
             {
                 var d = Vector3.Distance(moons[i].Body.Position, moons[i].Star.Position);
-                least[i] = MathF.Min(least[i], d);
-                most[i] = MathF.Max(most[i], d);
+                least[i] = float.Min(least[i], d);
+                most[i] = float.Max(most[i], d);
             }
         }
 

@@ -8,7 +8,7 @@ public class MeshGeneratorTests
 
     private static (Mesh Mesh, Func<Vector3, Vector3> Outward) Make(string shape) => shape switch
     {
-        "plane" => (MeshGenerators.Plane(4, 3, 4, 3), _ => Vector3.UnitY),
+        "plane" => (MeshGenerators.Plane(4, 3, 4, 3), _ => Directions.Up),
         "cube" => (MeshGenerators.Cube(2), p => p),
         "sphere" => (MeshGenerators.Sphere(1, 12, 8), p => p),
         "icosphere" => (MeshGenerators.Icosphere(1, 2), p => p),
@@ -17,7 +17,7 @@ public class MeshGeneratorTests
         "torus" => (MeshGenerators.Torus(1, 0.25f, 16, 8), p => p - Vector3.Normalize(p with { Y = 0 })),
         "skinned tube" => (MeshGenerators.SkinnedTube(0.5f, 2, 4, 8, 2, 4).Mesh, p => p with { Y = 0 }),
         "slab" => (MeshGenerators.Slab(2, 0.4f, 0.5f, 0.1f), p => p),
-        _ => (MeshGenerators.SkinnedSheet(4, 4, 4, 4, 2, 2).Mesh, _ => Vector3.UnitY),
+        _ => (MeshGenerators.SkinnedSheet(4, 4, 4, 4, 2, 2).Mesh, _ => Directions.Up),
     };
 
     [Theory]
@@ -66,7 +66,7 @@ public class MeshGeneratorTests
             }
             return sum;
         }
-        bool FacesUp(Vector3 n) => MathF.Abs(n.Y) > 0.999f;
+        bool FacesUp(Vector3 n) => float.Abs(n.Y) > 0.999f;
         float b = Math.Min(bevel, Math.Min(thickness, Math.Min(width, depth)) / 2);
         var face = mesh.GetTriangles(0);
         var rim = mesh.GetTriangles(1);

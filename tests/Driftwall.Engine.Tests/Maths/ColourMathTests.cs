@@ -46,7 +46,7 @@ public class ColourMathTests
                     Assert.InRange(h, 0f, 0.9999999f);
                     Colour back = ColourMath.HsvToRgb(h, s, v);
                     Assert.True(
-                        MathF.Abs(back.R - r) < 1e-5f && MathF.Abs(back.G - g) < 1e-5f && MathF.Abs(back.B - b) < 1e-5f,
+                        float.Abs(back.R - r) < 1e-5f && float.Abs(back.G - g) < 1e-5f && float.Abs(back.B - b) < 1e-5f,
                         $"({r}, {g}, {b}) came back as {back}");
                 }
             }

@@ -5,8 +5,8 @@ public class GradientTests
     private static void AssertColour(Colour expected, Colour actual)
     {
         Assert.True(
-            MathF.Abs(expected.R - actual.R) < 1e-5f && MathF.Abs(expected.G - actual.G) < 1e-5f &&
-            MathF.Abs(expected.B - actual.B) < 1e-5f && MathF.Abs(expected.A - actual.A) < 1e-5f,
+            float.Abs(expected.R - actual.R) < 1e-5f && float.Abs(expected.G - actual.G) < 1e-5f &&
+            float.Abs(expected.B - actual.B) < 1e-5f && float.Abs(expected.A - actual.A) < 1e-5f,
             $"expected {expected}, got {actual}");
     }
 

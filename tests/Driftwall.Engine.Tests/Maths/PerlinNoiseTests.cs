@@ -50,8 +50,8 @@ public class PerlinNoiseTests
             for (float y = 0.029f; y < 256f; y += 0.41f)
             {
                 float s = PerlinNoise.Sample(x, y);
-                min = MathF.Min(min, s);
-                max = MathF.Max(max, s);
+                min = float.Min(min, s);
+                max = float.Max(max, s);
                 sum += s;
                 count++;
             }
@@ -71,8 +71,8 @@ public class PerlinNoiseTests
         {
             for (float along = 0.1f; along < 3f; along += 0.7f)
             {
-                Assert.True(MathF.Abs(PerlinNoise.Sample(edge - h, along) - PerlinNoise.Sample(edge + h, along)) < 0.01f, $"jump at x = {edge}");
-                Assert.True(MathF.Abs(PerlinNoise.Sample(along, edge - h) - PerlinNoise.Sample(along, edge + h)) < 0.01f, $"jump at y = {edge}");
+                Assert.True(float.Abs(PerlinNoise.Sample(edge - h, along) - PerlinNoise.Sample(edge + h, along)) < 0.01f, $"jump at x = {edge}");
+                Assert.True(float.Abs(PerlinNoise.Sample(along, edge - h) - PerlinNoise.Sample(along, edge + h)) < 0.01f, $"jump at y = {edge}");
             }
         }
     }
@@ -105,7 +105,7 @@ public class PerlinNoiseTests
         for (int i = 0; i < length; i++)
         {
             xs[i] = random.Range(-1e4f, 1e4f);
-            ys[i] = i % 5 == 0 ? MathF.Round(xs[i]) : random.Range(-300f, 300f);
+            ys[i] = i % 5 == 0 ? float.Round(xs[i]) : random.Range(-300f, 300f);
         }
 
         var results = new float[length + 1];
@@ -114,7 +114,7 @@ public class PerlinNoiseTests
 
         for (int i = 0; i < length; i++)
         {
-            Assert.True(MathF.Abs(PerlinNoise.Sample(xs[i], ys[i]) - results[i]) <= 1e-5f, $"at {i}: ({xs[i]}, {ys[i]})");
+            Assert.True(float.Abs(PerlinNoise.Sample(xs[i], ys[i]) - results[i]) <= 1e-5f, $"at {i}: ({xs[i]}, {ys[i]})");
         }
 
         Assert.Equal(42f, results[length]);
@@ -147,8 +147,8 @@ public class PerlinNoiseTests
         for (float x = 0f; x < 3f; x += 0.125f)
         {
             // Only the rounding of the sums may differ, and that only when the offset was negative.
-            Assert.True(MathF.Abs(PerlinNoise.Sample(x + offset, 0.375f) - PerlinNoise.Sample(x + wrapped, 0.375f)) < 1e-4f);
-            Assert.True(MathF.Abs(PerlinNoise.Sample(0.625f, x + offset) - PerlinNoise.Sample(0.625f, x + wrapped)) < 1e-4f);
+            Assert.True(float.Abs(PerlinNoise.Sample(x + offset, 0.375f) - PerlinNoise.Sample(x + wrapped, 0.375f)) < 1e-4f);
+            Assert.True(float.Abs(PerlinNoise.Sample(0.625f, x + offset) - PerlinNoise.Sample(0.625f, x + wrapped)) < 1e-4f);
         }
     }
 

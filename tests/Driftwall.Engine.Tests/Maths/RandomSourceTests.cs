@@ -62,7 +62,7 @@ public class RandomSourceTests
         Assert.Equal(max, new FixedBits(uint.MaxValue).Range(min, max));
 
         var random = new RandomSource(9);
-        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        float lo = float.Min(min, max), hi = float.Max(min, max);
         for (int i = 0; i < 10_000; i++)
         {
             Assert.InRange(random.Range(min, max), lo, hi);

@@ -14,11 +14,11 @@ public class RotationsTests
     public static TheoryData<Vector3, Vector3, Vector3> AxisConventions => new()
     {
         { new Vector3(0f, 90f, 0f), Vector3.UnitZ, Vector3.UnitX },        // y turns forward to the right
-        { new Vector3(90f, 0f, 0f), Vector3.UnitZ, -Vector3.UnitY },       // x tilts forward down
-        { new Vector3(0f, 0f, 90f), Vector3.UnitX, Vector3.UnitY },        // z turns right to up
+        { new Vector3(90f, 0f, 0f), Vector3.UnitZ, -Directions.Up },       // x tilts forward down
+        { new Vector3(0f, 0f, 90f), Vector3.UnitX, Directions.Up },        // z turns right to up
         { new Vector3(90f, 90f, 0f), Vector3.UnitX, -Vector3.UnitZ },      // x before y: y-first would give +y
         { new Vector3(90f, 0f, 90f), Vector3.UnitX, Vector3.UnitZ },       // z before x: x-first would give +y
-        { new Vector3(0f, 90f, 90f), Vector3.UnitY, Vector3.UnitZ },       // z before y: y-first would give -x
+        { new Vector3(0f, 90f, 90f), Directions.Up, Vector3.UnitZ },       // z before y: y-first would give -x
     };
 
     [Theory]
@@ -95,13 +95,13 @@ public class RotationsTests
 
     public static TheoryData<Vector3, Vector3> LookCases => new()
     {
-        { new Vector3(0f, 0f, 1f), Vector3.UnitY },
-        { new Vector3(1f, 0f, 0f), Vector3.UnitY },
-        { new Vector3(0f, 0f, -1f), Vector3.UnitY },
-        { new Vector3(1f, 2f, 3f), Vector3.UnitY },
+        { new Vector3(0f, 0f, 1f), Directions.Up },
+        { new Vector3(1f, 0f, 0f), Directions.Up },
+        { new Vector3(0f, 0f, -1f), Directions.Up },
+        { new Vector3(1f, 2f, 3f), Directions.Up },
         { new Vector3(-4f, -1f, 0.5f), new Vector3(1f, 1f, 0f) },
-        { new Vector3(0f, 1f, 0f), Vector3.UnitY },   // up along forward
-        { new Vector3(0f, -3f, 0f), Vector3.UnitY },
+        { new Vector3(0f, 1f, 0f), Directions.Up },   // up along forward
+        { new Vector3(0f, -3f, 0f), Directions.Up },
     };
 
     [Theory]
@@ -110,7 +110,7 @@ public class RotationsTests
     {
         Quaternion q = Rotations.LookRotation(forward, up);
         Vector3 f = Vector3.Normalize(forward);
-        Vector3 newUp = Vector3.Transform(Vector3.UnitY, q);
+        Vector3 newUp = Vector3.Transform(Directions.Up, q);
 
         AssertVector(f, Vector3.Transform(Vector3.UnitZ, q));
         Assert.Equal(0f, Vector3.Dot(newUp, f), 4);
@@ -125,8 +125,8 @@ public class RotationsTests
     public void LookRotation_agrees_with_euler_and_falls_back_to_identity_without_a_direction()
     {
         AssertSameRotation(Rotations.FromEuler(new Vector3(0f, 90f, 0f)), Rotations.LookRotation(Vector3.UnitX));
-        AssertSameRotation(Rotations.FromEuler(new Vector3(90f, 0f, 0f)), Rotations.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
-        Assert.Equal(Quaternion.Identity, Rotations.LookRotation(Vector3.Zero, Vector3.UnitY));
+        AssertSameRotation(Rotations.FromEuler(new Vector3(90f, 0f, 0f)), Rotations.LookRotation(-Directions.Up, Vector3.UnitZ));
+        Assert.Equal(Quaternion.Identity, Rotations.LookRotation(Vector3.Zero, Directions.Up));
     }
 
     [Fact]
@@ -145,8 +145,8 @@ public class RotationsTests
     public void Slerp_and_Nlerp_clamp_t_and_take_the_shorter_arc(float t, float expectedDegrees)
     {
         Quaternion a = Quaternion.Identity;
-        Quaternion b = Quaternion.Negate(Rotations.AngleAxis(90f, Vector3.UnitY)); // same turn, far hemisphere
-        Quaternion expected = Rotations.AngleAxis(expectedDegrees, Vector3.UnitY);
+        Quaternion b = Quaternion.Negate(Rotations.AngleAxis(90f, Directions.Up)); // same turn, far hemisphere
+        Quaternion expected = Rotations.AngleAxis(expectedDegrees, Directions.Up);
 
         AssertSameRotation(expected, Rotations.Slerp(a, b, t));
         AssertSameRotation(expected, Rotations.Nlerp(a, b, t));
@@ -169,7 +169,7 @@ public class RotationsTests
     [Fact]
     public void RotateTowards_turns_by_at_most_the_limit()
     {
-        Quaternion target = Rotations.AngleAxis(90f, Vector3.UnitY);
+        Quaternion target = Rotations.AngleAxis(90f, Directions.Up);
 
         Assert.Equal(30f, Rotations.Angle(Quaternion.Identity, Rotations.RotateTowards(Quaternion.Identity, target, 30f)), 3);
         Assert.Equal(target, Rotations.RotateTowards(Quaternion.Identity, target, 120f));

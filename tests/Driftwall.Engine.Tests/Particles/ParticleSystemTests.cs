@@ -161,8 +161,8 @@ public class ParticleSystemTests
         system.Simulate(0.5f);
         var expectedAngle = multiplier * 0.5f;
         var p = system.Positions[0];
-        Assert.Equal(MathF.Cos(expectedAngle), p.X, 4);
-        Assert.Equal(MathF.Sin(expectedAngle), p.Y, 4);
+        Assert.Equal(float.Cos(expectedAngle), p.X, 4);
+        Assert.Equal(float.Sin(expectedAngle), p.Y, 4);
         Assert.Equal(0f, p.Z, 4);
     }
 

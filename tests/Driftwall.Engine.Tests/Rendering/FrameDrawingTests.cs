@@ -121,7 +121,7 @@ public sealed class FrameDrawingTests
     [Fact]
     public void A_working_mesh_changes_without_touching_the_shared_one()
     {
-        var shared = new Mesh("shared") { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };
+        var shared = new Mesh("shared") { Vertices = [Vector3.Zero, Directions.Up, Vector3.UnitX] };
         shared.Triangles = [0, 1, 2];
         shared.RecalculateNormals();
         var drawer = new MeshDrawer { SharedMesh = shared };

@@ -52,7 +52,7 @@ public class HierarchyTests
         var world = Worlds.New();
         var eye = world.Create("eye");
         eye.Node.LocalPosition = new Vector3(0, 0, -10);
-        eye.Node.LookAt(new Vector3(10, 0, 0), Vector3.UnitY);
+        eye.Node.LookAt(new Vector3(10, 0, 0), Directions.Up);
         Near(Vector3.Normalize(new Vector3(10, 0, 10)), eye.Node.Forward);
         Assert.True(eye.Node.Up.Y > 0.99f);
     }
@@ -65,7 +65,7 @@ public class HierarchyTests
         o.Node.LocalEuler = new Vector3(0, 90, 0);
         o.Node.RotateSelf(new Vector3(90, 0, 0));
         // After facing +x, pitching about its own x axis (now world -z... i.e. its right) tips forward down.
-        Near(-Vector3.UnitY, o.Node.Forward);
+        Near(-Directions.Up, o.Node.Forward);
     }
 
     [Fact]

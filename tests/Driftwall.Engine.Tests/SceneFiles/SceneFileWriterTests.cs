@@ -255,7 +255,7 @@ public sealed class SceneFileWriterTests : IDisposable
         var where = a.Path;
         Assert.Equal((a.Name, a.ActiveSelf, a.Tag, a.Layer), (b.Name, b.ActiveSelf, b.Tag, b.Layer));
         Assert.True(Vector3.Distance(a.Node.LocalPosition, b.Node.LocalPosition) < 1e-6f, where);
-        Assert.True(MathF.Abs(Quaternion.Dot(a.Node.LocalRotation, b.Node.LocalRotation)) > 0.999999f, where);
+        Assert.True(float.Abs(Quaternion.Dot(a.Node.LocalRotation, b.Node.LocalRotation)) > 0.999999f, where);
         Assert.True(Vector3.Distance(a.Node.LocalScale, b.Node.LocalScale) < 1e-6f, where);
         Assert.Equal(a.Components.Select(c => (c.GetType(), c.Enabled)), b.Components.Select(c => (c.GetType(), c.Enabled)));
         for (var i = 0; i < a.Components.Count; i++)
@@ -284,7 +284,7 @@ public sealed class SceneFileWriterTests : IDisposable
         (SceneObject p, SceneObject q) => IsIn(p, rootA) ? IsIn(q, rootB) && p.Path == q.Path : ReferenceEquals(p, q),
         (Node p, Node q) => Same(p.Object, q.Object, rootA, rootB),
         (Component p, Component q) => p.GetType() == q.GetType() && Same(p.Object, q.Object, rootA, rootB),
-        (Quaternion p, Quaternion q) => MathF.Abs(Quaternion.Dot(p, q)) > 0.999999f,
+        (Quaternion p, Quaternion q) => float.Abs(Quaternion.Dot(p, q)) > 0.999999f,
         (Curve p, Curve q) => p.Keys.SequenceEqual(q.Keys) && p.PreWrap == q.PreWrap && p.PostWrap == q.PostWrap,
         (Gradient p, Gradient q) => p.ColourKeys.SequenceEqual(q.ColourKeys) && p.AlphaKeys.SequenceEqual(q.AlphaKeys),
         (Settings p, Settings q) => (p.sPap, p.count, p.size) == (q.sPap, q.count, q.size),

@@ -68,7 +68,7 @@ public sealed class SkinnedShapeLoadingTests
             var w = drawer.Weights[i];
             float pull = (w.Bone0 == 5 ? w.Weight0 : 0) + (w.Bone1 == 5 ? w.Weight1 : 0) + (w.Bone2 == 5 ? w.Weight2 : 0) + (w.Bone3 == 5 ? w.Weight3 : 0);
             float moved = Vector3.Distance(drawer.SharedMesh.Vertices[i], baked.Vertices[i]);
-            Assert.True(MathF.Abs(moved - pull * 0.5f) < 1e-3f, $"vertex {i} moved {moved}, pull {pull}");
+            Assert.True(float.Abs(moved - pull * 0.5f) < 1e-3f, $"vertex {i} moved {moved}, pull {pull}");
         }
     }
 

@@ -66,7 +66,7 @@ public class UiScrollViewTests
     public void Rubber_banding_never_shows_more_than_the_pull_or_the_view(float pull, float view)
     {
         var shown = UiScrollView.RubberBand(pull, view);
-        Assert.InRange(shown, 0f, MathF.Min(pull, view));
+        Assert.InRange(shown, 0f, float.Min(pull, view));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class RenderingEffectTests
             if (heart.goScale)
             {
                 target = heart.tScale;
-                peak = MathF.Max(peak, heart.sph!.LocalScale.X);
+                peak = float.Max(peak, heart.sph!.LocalScale.X);
             }
         }
         Assert.False(heart.goScale);
@@ -288,14 +288,14 @@ public class RenderingEffectTests
     public void Sketch06Distort_recalculates_its_mesh_normals_every_frame()
     {
         var world = BehaviourWorld.New();
-        var mesh = new Mesh("tri") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        var mesh = new Mesh("tri") { Vertices = [Vector3.Zero, Vector3.UnitX, Directions.Up], Triangles = [0, 1, 2] };
         var obj = world.Create("m");
         obj.Add(new MeshDrawer { SharedMesh = mesh });
         var distort = obj.Add(new Sketch06Distort());
         world.Step(1f / 60f);
         var normal = distort.mesh!.Normals[0];
         Assert.Equal(1f, normal.Length(), 4);
-        Assert.Equal(1f, MathF.Abs(normal.Z), 4);
+        Assert.Equal(1f, float.Abs(normal.Z), 4);
     }
 
     [Fact]
@@ -338,7 +338,7 @@ public class RenderingEffectTests
             var y = light.Node.LocalEuler.Y;
             var signed = y > 180f ? y - 360f : y;
             Assert.InRange(signed, -30.5f, 0.5f);
-            lowest = MathF.Min(lowest, signed);
+            lowest = float.Min(lowest, signed);
         }
         Assert.True(lowest < -20f);
     }

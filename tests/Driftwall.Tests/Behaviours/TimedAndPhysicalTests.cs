@@ -19,7 +19,7 @@ public class TimedAndPhysicalTests
         var parents = new[] { world.Create("decal a"), world.Create("decal b") };
         var projectors = parents.Select(p => world.Create("projector", p.Node).Add(new DecalProjector())).ToArray();
         world.With(new ProjOn { projs = projectors });
-        world.Frames((int)MathF.Round(realSeconds * 10), 0.1f);
+        world.Frames((int)float.Round(realSeconds * 10), 0.1f);
         Assert.All(parents, p => Assert.Equal(stillActive, p.ActiveSelf));
         Assert.All(projectors, p => Assert.True(p.Object.ActiveSelf));
     }

@@ -59,9 +59,9 @@ public class AuthoringToolTests
         foreach (var cube in parent.Node.Children)
         {
             var p = cube.LocalPosition;
-            Assert.True(MathF.Abs(p.X) <= 2 && MathF.Abs(p.Y) <= 1 && MathF.Abs(p.Z) <= 3, p.ToString());
+            Assert.True(float.Abs(p.X) <= 2 && float.Abs(p.Y) <= 1 && float.Abs(p.Z) <= 3, p.ToString());
             Assert.InRange(cube.LocalScale.X, min, max == min ? min : max - 1);
-            Assert.Equal(MathF.Round(cube.LocalScale.X), cube.LocalScale.X);
+            Assert.Equal(float.Round(cube.LocalScale.X), cube.LocalScale.X);
             Assert.True(Rotations.Angle(Quaternion.Identity, cube.Rotation) < 0.01f);
             Assert.Contains(cube.Object.Get<MeshDrawer>()!.Material, new[] { m1, m2 });
         }

@@ -34,7 +34,7 @@ internal sealed class FakeAds : IRewardedVideoService
     }
 
     /// <summary>Ends the shown video with <paramref name="result"/>, as the service would on the main thread.</summary>
-    public void End(ShowResult result)
+    public void End(VideoResult result)
     {
         IsShowing = false;
         foreach (var l in Listeners.ToArray())

@@ -49,16 +49,16 @@ public class AdGateTests
         var (rig, gate, ads) = Start("Ribbons", ready: true);
         gate.ShowRewardedVideo();
 
-        ads.End(ShowResult.Finished);
+        ads.End(VideoResult.Finished);
 
         Assert.Equal(["set Crystals", "set Config", "save", "StartService"], rig.Journal);
         Assert.True(rig.Bridge.papChanged);
     }
 
     [Theory]
-    [InlineData(ShowResult.Skipped)]
-    [InlineData(ShowResult.Failed)]
-    public void A_skipped_or_failed_video_saves_nothing(ShowResult result)
+    [InlineData(VideoResult.Skipped)]
+    [InlineData(VideoResult.Failed)]
+    public void A_skipped_or_failed_video_saves_nothing(VideoResult result)
     {
         var (rig, gate, ads) = Start("Ribbons", ready: true);
         gate.ShowRewardedVideo();
@@ -78,7 +78,7 @@ public class AdGateTests
         {
             rig.Lp.PLoad(rig.Template(video % 2 == 0 ? "Crystals" : "Lanterns"));
             gate.ShowRewardedVideo();
-            ads.End(ShowResult.Finished);
+            ads.End(VideoResult.Finished);
 
             Assert.Equal(video, ServiceStarts(rig));
             Assert.Single(ads.Listeners);

@@ -22,7 +22,7 @@ public sealed class ParallaxCameraTests
 
         rig.Steps(30);
 
-        Assert.Equal(expectedSign, MathF.Sign(MathF.Round(rig.Position.X, 4)));
+        Assert.Equal(expectedSign, float.Sign(float.Round(rig.Position.X, 4)));
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class SmallMotionComponentTests
             zs.Add(begun.Node.LocalPosition.Z);
         }
 
-        Assert.Equal([5.1f, 5.2f, 5.25f, 5.15f, 5.05f, 5f, 5.1f, 5.2f], zs.Select(z => MathF.Round(z, 4)));
+        Assert.Equal([5.1f, 5.2f, 5.25f, 5.15f, 5.05f, 5f, 5.1f, 5.2f], zs.Select(z => float.Round(z, 4)));
         Assert.Equal(new Vector2(1f, 2f), new Vector2(begun.Node.LocalPosition.X, begun.Node.LocalPosition.Y));
     }
 

@@ -24,11 +24,11 @@ public class SmallComponentsTests
 
         var steps = new (InVisUI Who, string Moment, bool RigOn)[]
         {
-            (a, "OnBecameVisible", true),
-            (b, "OnBecameVisible", true),
-            (a, "OnBecameHidden", true),
-            (b, "OnBecameHidden", false),
-            (a, "OnBecameVisible", true),
+            (a, "OnVisible", true),
+            (b, "OnVisible", true),
+            (a, "OnHidden", true),
+            (b, "OnHidden", false),
+            (a, "OnVisible", true),
         };
         foreach (var (who, moment, rigOn) in steps)
         {
