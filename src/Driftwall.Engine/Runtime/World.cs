@@ -155,31 +155,13 @@ public sealed class World
         _awaitingFirstFrame.RemoveRange(kept, _awaitingFirstFrame.Count - kept);
     }
 
-    private void RunFrame()
-    {
-        var list = _frameList;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.Started || c.Destroyed || !c.Enabled || !c.Object.ActiveInHierarchy)
-            {
-                continue;
-            }
-            try
-            {
-                c.OnFrame();
-            }
-            catch (Exception e)
-            {
-                Report(c, nameof(Component.OnFrame), e);
-            }
-        }
-    }
+    private void RunFrame() => RunMoment(_frameList, static c => c.OnFrame(), nameof(Component.OnFrame));
 
-    private void RunAfterFrame()
+    private void RunAfterFrame() => RunMoment(_afterFrameList, static c => c.OnAfterFrame(), nameof(Component.OnAfterFrame));
+
+    /// <summary>Calls a per-frame moment on every started, enabled component of an active object in the list.</summary>
+    private void RunMoment(List<Component> list, Action<Component> moment, string name)
     {
-        var list = _afterFrameList;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -190,11 +172,11 @@ public sealed class World
             }
             try
             {
-                c.OnAfterFrame();
+                moment(c);
             }
             catch (Exception e)
             {
-                Report(c, nameof(Component.OnAfterFrame), e);
+                Report(c, name, e);
             }
         }
     }
