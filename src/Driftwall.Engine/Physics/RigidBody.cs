@@ -51,6 +51,9 @@ public sealed class RigidBody : Component
     public Vector3 PendingForce => _force;
 
     /// <summary>Adds a continuous force (newtons, world space) that acts over the current frame.</summary>
+    /// <summary>The longest frame integrated as one step; longer frames are cut to it.</summary>
+    public const float MaxStep = 1f;
+
     public void AddForce(Vector3 force) => _force += force;
 
     /// <summary>Adds an instantaneous change of momentum (newton-seconds, world space).</summary>
@@ -69,6 +72,9 @@ public sealed class RigidBody : Component
         }
         var v = Velocity + _impulse / _mass;
         _impulse = Vector3.Zero;
+        // A frame far longer than a physics step (a stalled or throttled wallpaper) integrates one
+        // bounded step instead: explicit steps of many seconds throw orbiting bodies to infinity.
+        dt = float.Min(dt, MaxStep);
         if (dt > 0f)
         {
             var acceleration = _force / _mass;
@@ -82,7 +88,13 @@ public sealed class RigidBody : Component
                 v /= 1f + Drag * dt;
             }
             _force = Vector3.Zero;
-            Node.Position += v * dt;
+            var moved = Node.Position + v * dt;
+            if (!float.IsFinite(moved.X + moved.Y + moved.Z + v.X + v.Y + v.Z))
+            {
+                // A force that is not a number leaves the body where it was rather than poisoning its node.
+                return;
+            }
+            Node.Position = moved;
         }
         Velocity = v;
     }

@@ -88,4 +88,31 @@ public class RigidBodyTests
         world.Step(0f);
         Assert.Equal(new Vector3(0, 2, 0), body.Velocity);
     }
+
+    [Theory]
+    [InlineData(60f)]      // a minute-long frame of a stalled or throttled wallpaper
+    [InlineData(3600f)]
+    public void A_frame_far_longer_than_a_step_leaves_an_orbiting_body_finite_and_near_its_orbit(float frame)
+    {
+        var (world, body) = Body();
+        body.Position = new Vector3(5, 0, 0);
+        body.Velocity = new Vector3(0, 0, 1);
+        for (var i = 0; i < 200; i++)
+        {
+            body.AddForce(new Vector3(0, 0, 0) - body.Position * 0.04f);
+            world.Step(frame);
+            Assert.True(float.IsFinite(body.Position.Length()), $"frame {i}: {body.Position}");
+            Assert.InRange(body.Position.Length(), 3f, 8f);
+        }
+    }
+
+    [Fact]
+    public void A_force_that_is_not_a_number_leaves_the_body_where_it_was()
+    {
+        var (world, body) = Body();
+        body.Position = new Vector3(1, 2, 3);
+        body.AddForce(new Vector3(float.NaN, 0, 0));
+        world.Step(1f / 60f);
+        Assert.Equal(new Vector3(1, 2, 3), body.Position);
+    }
 }
