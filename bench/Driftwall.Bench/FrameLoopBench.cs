@@ -14,7 +14,7 @@ internal static class FrameLoopBench
     {
         public float Speed = 10f;
 
-        protected override void OnFrame() =>
+        protected internal override void OnFrame() =>
             Node.LocalPosition += new Vector3(0, Speed * World.Clock.FrameTime, 0);
     }
 
