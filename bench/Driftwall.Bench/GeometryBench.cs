@@ -212,7 +212,13 @@ internal static class GeometryBench
 
     private static double Time(int runs, Action action)
     {
-        action();
+        // Long enough for the runtime to have swapped in its optimised code for everything the frame calls.
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            action();
+        }
+        while (warm.ElapsedMilliseconds < 500);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < runs; i++)
         {

@@ -63,11 +63,17 @@ public sealed class SmoothNormalTests
                 v[i] += random.InsideUnitSphere * 0.1f;
             }
             mesh.RecalculateNormals();
-            var expected = Reference(mesh);
-            for (var i = 0; i < expected.Length; i++)
-            {
-                Assert.True((expected[i] - mesh.Normals[i]).Length() <= 1e-5f, $"{shape}, round {round}, vertex {i}: {mesh.Normals[i]} against {expected[i]}");
-            }
+            AssertMatchesReference(mesh, $"{shape}, round {round}");
+        }
+    }
+
+    private static void AssertMatchesReference(Mesh mesh, string what)
+    {
+        var expected = Reference(mesh);
+        Assert.Equal(expected.Length, mesh.Normals.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True((expected[i] - mesh.Normals[i]).Length() <= 1e-5f, $"{what}, vertex {i}: {mesh.Normals[i]} against {expected[i]}");
         }
     }
 
@@ -78,13 +84,57 @@ public sealed class SmoothNormalTests
         mesh.RecalculateNormals();
         mesh.SetTriangles([0, 1, 2], 1);
         mesh.RecalculateNormals();
-        Assert.Equal(Reference(mesh), mesh.Normals);
+        AssertMatchesReference(mesh, "new triangles");
 
         var bigger = MeshGenerators.Plane(2, 2, 3, 3);
         mesh.Vertices = bigger.Vertices;
         mesh.Triangles = bigger.Triangles;
         mesh.RecalculateNormals();
-        Assert.Equal(Reference(mesh), mesh.Normals);
+        AssertMatchesReference(mesh, "new vertex count");
+    }
+
+    [Theory]
+    [InlineData("every vertex at the origin")]
+    [InlineData("one vertex not a number")]
+    public void Vertices_without_a_usable_normal_point_straight_up_and_leave_the_rest_alone(string damage)
+    {
+        var mesh = MeshGenerators.Plane(4, 4, 20, 20);
+        var v = mesh.Vertices;
+        var random = new RandomSource(3);
+        for (var i = 0; i < v.Length; i++)
+        {
+            v[i].Y = random.Range(0f, 0.5f);
+        }
+        var spoiled = new HashSet<int>();
+        if (damage == "every vertex at the origin")
+        {
+            Array.Clear(v);
+            spoiled.UnionWith(Enumerable.Range(0, v.Length));
+        }
+        else
+        {
+            int bad = 11 * 21 + 7;
+            v[bad] = new Vector3(float.NaN, 0, 0);
+            foreach (var (a, b, c) in Triples(mesh.Triangles))
+            {
+                if (a == bad || b == bad || c == bad)
+                {
+                    spoiled.UnionWith([a, b, c]);
+                }
+            }
+        }
+        mesh.RecalculateNormals();
+        AssertMatchesReference(mesh, damage);
+        Assert.All(spoiled, i => Assert.Equal(Directions.Up, mesh.Normals[i]));
+        Assert.Equal(v.Length - spoiled.Count, mesh.Normals.Count(n => n != Directions.Up));
+    }
+
+    private static IEnumerable<(int, int, int)> Triples(int[] t)
+    {
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            yield return (t[i], t[i + 1], t[i + 2]);
+        }
     }
 
     [Fact]

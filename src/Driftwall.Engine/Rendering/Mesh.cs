@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Driftwall.Engine;
 
@@ -23,10 +21,7 @@ public sealed class Mesh
     private Colour[]? _colours;
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private readonly List<int> _largestIndex = new() { -1 };
-    private int[] _faceStart = [];
-    private int[] _faceList = [];
-    private Vector4[] _faceNormals = [];
-    private int _adjacencyVersion = -1;
+    private SmoothNormals? _smoothNormals;
 
     public Mesh(string name = "") => Name = name;
 
@@ -192,101 +187,28 @@ public sealed class Mesh
     /// normals. Vertices that share a position but not an index stay separate (a seam stays sharp).
     /// Allocates nothing after the first call, so deformers can call it every frame.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // called every frame by deformers
     public void RecalculateNormals()
     {
-        var vertices = _vertices;
-        var count = vertices.Length;
+        int count = _vertices.Length;
         if (_normals.Length != count)
         {
             _normals = new Vector3[count];
         }
-        if (_adjacencyVersion != TopologyVersion || _faceStart.Length != count + 1)
+        var smooth = _smoothNormals ??= new SmoothNormals();
+        if (!smooth.IsCurrent(TopologyVersion, count))
         {
-            BuildAdjacency();
-        }
-        // Two passes without any read-modify-write: face normals in triangle order, then each vertex
-        // gathers its faces in the order a triangle-by-triangle sum would add them (same sums).
-        var faces = _faceNormals;
-        ref var v0 = ref MemoryMarshal.GetArrayDataReference(vertices);
-        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
-        var face = 0;
-        for (var s = 0; s < _subMeshes.Count; s++)
-        {
-            var tris = _subMeshes[s];
-            var n = tris.Length - tris.Length % 3;
-            ref var t0 = ref MemoryMarshal.GetArrayDataReference(tris);
-            for (var t = 0; t < n; t += 3, face++)
+            for (int s = 0; s < _subMeshes.Count; s++)
             {
-                // Indices were checked against the vertex count when the adjacency was built, and a
-                // change of count or triangles rebuilds it.
-                var pa = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t));
-                var pb = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t + 1));
-                var pc = Unsafe.Add(ref v0, Unsafe.Add(ref t0, t + 2));
-                // Clockwise front faces in a left-handed world: (b − a) × (c − a) points out of the front.
-                Unsafe.Add(ref f0, face) = new Vector4(Vector3.Cross(pb - pa, pc - pa), 0f);
+                if (_largestIndex[s] >= count)
+                {
+                    throw new InvalidOperationException($"mesh '{Name}': sub-mesh {s} uses vertex {_largestIndex[s]} but only {count} vertices are left");
+                }
             }
+            // Indices were checked against the vertex count when they were set, and again just now.
+            smooth.Build(_subMeshes, count, TopologyVersion);
         }
-        ref var start0 = ref MemoryMarshal.GetArrayDataReference(_faceStart);
-        ref var list0 = ref MemoryMarshal.GetArrayDataReference(_faceList);
-        ref var n0 = ref MemoryMarshal.GetArrayDataReference(_normals);
-        for (var i = 0; i < count; i++)
-        {
-            var sum = Vector4.Zero;
-            var end = Unsafe.Add(ref start0, i + 1);
-            for (var k = Unsafe.Add(ref start0, i); k < end; k++)
-            {
-                sum += Unsafe.Add(ref f0, Unsafe.Add(ref list0, k));
-            }
-            var lengthSquared = Vector4.Dot(sum, sum);
-            Unsafe.Add(ref n0, i) = lengthSquared > 1e-40f ? (sum / float.Sqrt(lengthSquared)).AsVector3() : Directions.Up;
-        }
+        smooth.Compute(_vertices, _subMeshes, _normals);
         VertexVersion++;
-    }
-
-    /// <summary>For each vertex, the faces that use it, in triangle order (rebuilt when the topology changes).</summary>
-    private void BuildAdjacency()
-    {
-        var count = _vertices.Length;
-        var faceCount = 0;
-        for (var s = 0; s < _subMeshes.Count; s++)
-        {
-            if (_largestIndex[s] >= count)
-            {
-                throw new InvalidOperationException($"mesh '{Name}': sub-mesh {s} uses vertex {_largestIndex[s]} but only {count} vertices are left");
-            }
-            faceCount += _subMeshes[s].Length / 3;
-        }
-        var start = new int[count + 1];
-        foreach (var tris in _subMeshes)
-        {
-            var n = tris.Length - tris.Length % 3;
-            for (var t = 0; t < n; t++)
-            {
-                start[tris[t] + 1]++;
-            }
-        }
-        for (var i = 0; i < count; i++)
-        {
-            start[i + 1] += start[i];
-        }
-        var list = new int[start[count]];
-        var fill = (int[])start.Clone();
-        var face = 0;
-        foreach (var tris in _subMeshes)
-        {
-            var n = tris.Length - tris.Length % 3;
-            for (var t = 0; t < n; t += 3, face++)
-            {
-                list[fill[tris[t]]++] = face;
-                list[fill[tris[t + 1]]++] = face;
-                list[fill[tris[t + 2]]++] = face;
-            }
-        }
-        _faceStart = start;
-        _faceList = list;
-        _faceNormals = new Vector4[faceCount];
-        _adjacencyVersion = TopologyVersion;
     }
 
     /// <summary>A deep copy: the per-object working mesh that a deformer may change freely.</summary>
