@@ -70,6 +70,30 @@ internal static class GeometryBench
             xo = PerlinNoise.Wrap(xo + Dt * 0.25f);
             yo = PerlinNoise.Wrap(yo + Dt * 0.25f);
         });
+        // The same loop reading its points straight from coordinate columns, as the deformer does.
+        var rx = new float[n];
+        var ry = new float[n];
+        var rz = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            (rx[i], ry[i], rz[i]) = (rest[i].X, rest[i].Y, rest[i].Z);
+        }
+        var hx = h.AsSpan(0, n).ToArray();
+        var hy = h.AsSpan(n, n).ToArray();
+        var hz = h.AsSpan(2 * n, n).ToArray();
+        double columns = Time(frames, () =>
+        {
+            PerlinNoise.SampleMany(ry, rz, 0.3f, xo, yo, hx);
+            PerlinNoise.SampleMany(rx, rz, 0.3f, xo, yo, hy);
+            PerlinNoise.SampleMany(ry, rx, 0.3f, xo, yo, hz);
+            for (int i = 0; i < n; i++)
+            {
+                staging[i] = new Vector3(rx[i] + hx[i] * 0.2f, ry[i] + hy[i], rz[i] + hz[i] * 0.2f);
+            }
+            Array.Copy(staging, output, n);
+            xo = PerlinNoise.Wrap(xo + Dt * 0.25f);
+            yo = PerlinNoise.Wrap(yo + Dt * 0.25f);
+        });
         var working = drawer.Mesh!;
         double normals = Time(frames, working.RecalculateNormals);
 
@@ -79,9 +103,10 @@ internal static class GeometryBench
         Console.WriteLine($"  frame                   : {deformer * 1e3:0.000} ms");
         Console.WriteLine($"  bare loop               : {bare * 1e3:0.000} ms ({3 * n} samples + one copy)");
         Console.WriteLine($"  normal recomputation    : {normals * 1e3:0.000} ms (part of the frame)");
-        Console.WriteLine($"  ratio frame / bare      : {ratio:0.00}");
-        Console.WriteLine($"  ratio without normals   : {ratioWithoutNormals:0.00} (target <= 1.3)");
-        return ratioWithoutNormals <= 1.3 ? 0 : 1;
+        Console.WriteLine($"  ratio frame / bare      : {ratio:0.00} (target <= 1.3)");
+        Console.WriteLine($"  ratio without normals   : {ratioWithoutNormals:0.00}");
+        Console.WriteLine($"  bare loop on columns    : {columns * 1e3:0.000} ms (points read from coordinate columns; frame / this {deformer / columns:0.00})");
+        return ratio <= 1.3 ? 0 : 1;
     }
 
     private static int NoiseThroughput()

@@ -98,7 +98,16 @@ public static class PerlinNoise
     /// <summary>
     /// <c>results[i] = Sample(xs[i], ys[i])</c> for every i, eight at a time where the hardware allows.
     /// </summary>
-    public static void SampleMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> results)
+    public static void SampleMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> results) =>
+        SampleMany(xs, ys, 1f, 0f, 0f, results);
+
+    /// <summary>
+    /// <c>results[i] = Sample(scale × xs[i] + xOffset, scale × ys[i] + yOffset)</c> for every i: a scaled,
+    /// scrolled field read straight from coordinate columns, without writing the sample points out first.
+    /// The point is computed as a product and then a sum, as a caller doing it by hand would, so both give the
+    /// same bits.
+    /// </summary>
+    public static void SampleMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, float scale, float xOffset, float yOffset, Span<float> results)
     {
         if (ys.Length != xs.Length)
         {
@@ -113,12 +122,12 @@ public static class PerlinNoise
         int i = 0;
         if (Avx2.IsSupported)
         {
-            i = SampleManyAvx2(xs, ys, results);
+            i = SampleManyAvx2(xs, ys, scale, xOffset, yOffset, results);
         }
 
         for (; i < xs.Length; i++)
         {
-            results[i] = Sample(xs[i], ys[i]);
+            results[i] = Sample(scale * xs[i] + xOffset, scale * ys[i] + yOffset);
         }
     }
 
@@ -127,7 +136,7 @@ public static class PerlinNoise
     /// read one by one from <see cref="s_cornerGradient"/>: on the machines measured, eight scalar byte loads
     /// beat a hardware gather, and everything else runs eight lanes wide.
     /// </summary>
-    private static unsafe int SampleManyAvx2(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> results)
+    private static unsafe int SampleManyAvx2(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, float scale, float xOffset, float yOffset, Span<float> results)
     {
         int count = xs.Length & ~7;
         if (count == 0)
@@ -141,6 +150,9 @@ public static class PerlinNoise
         Vector256<float> half = Vector256.Create(0.5f);
         Vector256<float> gradX = Vector256.Create(s_gradX.AsSpan());
         Vector256<float> gradY = Vector256.Create(s_gradY.AsSpan());
+        Vector256<float> scales = Vector256.Create(scale);
+        Vector256<float> xOffsets = Vector256.Create(xOffset);
+        Vector256<float> yOffsets = Vector256.Create(yOffset);
 
         ref float xRef = ref MemoryMarshal.GetReference(xs);
         ref float yRef = ref MemoryMarshal.GetReference(ys);
@@ -152,8 +164,10 @@ public static class PerlinNoise
         {
             for (int i = 0; i < count; i += 8)
             {
-                Vector256<float> x = Vector256.LoadUnsafe(ref xRef, (nuint)i);
-                Vector256<float> y = Vector256.LoadUnsafe(ref yRef, (nuint)i);
+                // Product then sum, never fused, to match the scalar tail. With scale 1 and offsets 0 this is
+                // the identity (−0 becomes +0, which samples the same).
+                Vector256<float> x = Vector256.LoadUnsafe(ref xRef, (nuint)i) * scales + xOffsets;
+                Vector256<float> y = Vector256.LoadUnsafe(ref yRef, (nuint)i) * scales + yOffsets;
                 Vector256<float> fx = Vector256.Floor(x);
                 Vector256<float> fy = Vector256.Floor(y);
                 Vector256<int> xi = Avx.ConvertToVector256Int32WithTruncation(fx) & mask;

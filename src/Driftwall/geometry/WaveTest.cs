@@ -19,13 +19,20 @@ public sealed class WaveTest : Component
     internal MeshDrawer? mf;
     internal Vector3[] svert = [];
 
-    private readonly NoiseBatch _batch = new();
+    // The rest vertices again as one column per axis, so the sampler reads its points straight from them,
+    // and one column of heights per axis.
+    private Vector3[] _columnsOf = [];
+    private float[] _restX = [];
+    private float[] _restY = [];
+    private float[] _restZ = [];
+    private float[] _hX = [];
+    private float[] _hY = [];
+    private float[] _hZ = [];
 
     protected override void OnFirstFrame()
     {
         mf = Get<MeshDrawer>();
         svert = (Vector3[])(mf?.SharedMesh?.Vertices.Clone() ?? Array.Empty<Vector3>());
-        _batch.Prepare(svert.Length, 3);
         MakeNoise();
     }
 
@@ -42,26 +49,46 @@ public sealed class WaveTest : Component
         {
             return;
         }
+        if (!ReferenceEquals(_columnsOf, svert))
+        {
+            SplitRest();
+        }
         var verts = mesh.Vertices;
         int n = Math.Min(verts.Length, svert.Length);
-        var rest = svert;
-        var b = _batch;
-        b.Begin(scale, xOffset, yOffset);
-        for (int i = 0; i < n; i++)
+        var rx = _restX.AsSpan(0, n);
+        var ry = _restY.AsSpan(0, n);
+        var rz = _restZ.AsSpan(0, n);
+        var hx = _hX.AsSpan(0, n);
+        var hy = _hY.AsSpan(0, n);
+        var hz = _hZ.AsSpan(0, n);
+        PerlinNoise.SampleMany(ry, rz, scale, xOffset, yOffset, hx);
+        PerlinNoise.SampleMany(rx, rz, scale, xOffset, yOffset, hy);
+        PerlinNoise.SampleMany(ry, rx, scale, xOffset, yOffset, hz);
+        var output = verts.AsSpan(0, n);
+        for (int i = 0; i < output.Length; i++)
         {
-            var s = rest[i];
-            b.Set(0, i, s.Y, s.Z);
-            b.Set(1, i, s.X, s.Z);
-            b.Set(2, i, s.Y, s.X);
-        }
-        b.Sample();
-        for (int i = 0; i < n; i++)
-        {
-            var s = rest[i];
-            verts[i] = new Vector3(s.X + b.H(0, i) * powerX, s.Y + b.H(1, i) * powerY, s.Z + b.H(2, i) * powerZ);
+            output[i] = new Vector3(rx[i] + hx[i] * powerX, ry[i] + hy[i] * powerY, rz[i] + hz[i] * powerZ);
         }
         mesh.MarkVerticesChanged();
         mesh.RecalculateNormals();
+    }
+
+    private void SplitRest()
+    {
+        int n = svert.Length;
+        _restX = new float[n];
+        _restY = new float[n];
+        _restZ = new float[n];
+        _hX = new float[n];
+        _hY = new float[n];
+        _hZ = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            _restX[i] = svert[i].X;
+            _restY[i] = svert[i].Y;
+            _restZ[i] = svert[i].Z;
+        }
+        _columnsOf = svert;
     }
 
     public float CalculateHeight(float x, float y) => NoiseScroll.Height(scale, xOffset, yOffset, x, y);

@@ -120,6 +120,30 @@ public class PerlinNoiseTests
         Assert.Equal(42f, results[length]);
     }
 
+    [Theory]
+    [InlineData(9, 1f, 0f, 0f)]
+    [InlineData(37, 0.3f, 12.5f, 200.75f)]
+    [InlineData(1000, -2.5f, 255.9f, 0.001f)]
+    public void Scaled_SampleMany_gives_the_same_bits_as_sampling_the_scaled_scrolled_point(int length, float scale, float xOffset, float yOffset)
+    {
+        var random = new RandomSource(length);
+        var xs = new float[length];
+        var ys = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            xs[i] = random.Range(-50f, 50f);
+            ys[i] = i % 3 == 0 ? -0f : random.Range(-50f, 50f);
+        }
+
+        var results = new float[length];
+        PerlinNoise.SampleMany(xs, ys, scale, xOffset, yOffset, results);
+
+        for (int i = 0; i < length; i++)
+        {
+            Assert.Equal(PerlinNoise.Sample(scale * xs[i] + xOffset, scale * ys[i] + yOffset), results[i]);
+        }
+    }
+
     [Fact]
     public void SampleMany_rejects_spans_that_do_not_line_up()
     {
