@@ -38,16 +38,40 @@ public sealed class SmoothNormalTests
         return mesh;
     }
 
-    public static TheoryData<string> Shapes => new() { "plane", "sphere", "torus", "two sub-meshes and a loose vertex", "degenerate" };
+    public static TheoryData<string> Shapes => new()
+    {
+        "plane", "sphere", "torus", "two sub-meshes and a loose vertex", "degenerate",
+        "plane in two sub-meshes split at an odd face", "plane with its triangles shuffled",
+    };
 
     private static Mesh Make(string name) => name switch
     {
         "plane" => MeshGenerators.Plane(4, 4, 30, 20),
+        "plane in two sub-meshes split at an odd face" => Split(MeshGenerators.Plane(4, 4, 30, 20), 301),
+        "plane with its triangles shuffled" => Shuffled(MeshGenerators.Plane(4, 4, 30, 20)),
         "sphere" => MeshGenerators.Sphere(1f, 24, 16),
         "torus" => MeshGenerators.Torus(),
         "degenerate" => new Mesh("flat") { Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero], Triangles = [0, 1, 2] },
         _ => TwoSubMeshesAndALooseVertex(),
     };
+
+    private static Mesh Split(Mesh mesh, int firstFaces)
+    {
+        var t = mesh.Triangles;
+        mesh.SetTriangles(t[..(3 * firstFaces)], 0);
+        mesh.SetTriangles(t[(3 * firstFaces)..], 1);
+        return mesh;
+    }
+
+    // Early vertices then touch faces from anywhere in the list.
+    private static Mesh Shuffled(Mesh mesh)
+    {
+        var t = mesh.Triangles;
+        var order = Enumerable.Range(0, t.Length / 3).ToArray();
+        new Random(9).Shuffle(order);
+        mesh.Triangles = order.SelectMany(f => new[] { t[3 * f], t[3 * f + 1], t[3 * f + 2] }).ToArray();
+        return mesh;
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]

@@ -207,7 +207,7 @@ public sealed class Mesh
             // Indices were checked against the vertex count when they were set, and again just now.
             smooth.Build(_subMeshes, count, TopologyVersion);
         }
-        smooth.Compute(_vertices, _subMeshes, _normals);
+        smooth.Compute(_vertices, _normals);
         VertexVersion++;
     }
 

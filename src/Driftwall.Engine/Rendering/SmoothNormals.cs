@@ -9,34 +9,50 @@ namespace Driftwall.Engine;
 /// <summary>
 /// The working buffers behind <see cref="Mesh.RecalculateNormals"/>: which faces touch each vertex (rebuilt
 /// when the topology changes) and the per-call scratch. Deformers recompute normals every frame, so the hot
-/// path allocates nothing and reads memory in long runs.
+/// path allocates nothing and works on data that is still in the nearest cache.
 /// </summary>
 /// <remarks>
-/// Three passes. Positions are copied into four-float slots so that every corner is one aligned load. Face
-/// normals ((b − a) × (c − a), not normalised, so larger faces weigh more) are written in triangle order, two
-/// at a time where the hardware has 256-bit registers. Then each vertex adds up its faces and is normalised,
+/// <para>
+/// Three steps. Positions are copied into four-float slots so that every corner is one aligned load. Face
+/// normals ((b − a) × (c − a), not normalised, so larger faces weigh more) are computed in triangle order, two
+/// at a time where the hardware has 256-bit registers. Each vertex then adds up its faces and is normalised,
 /// eight at a time. Most vertices of a smooth mesh touch up to six faces, so those read a fixed row of six
-/// face offsets (unused entries point at a face that stays zero) instead of walking a list; the few with
-/// more add the rest afterwards. Meshes with mostly unshared corners keep the plain list walk.
+/// face offsets (unused entries point at a face that stays zero) instead of walking a list; the few with more
+/// add the rest afterwards. Meshes with mostly unshared corners keep the plain list walk.
+/// </para>
+/// <para>
+/// The steps run interleaved, a block of vertices at a time: a block is finished as soon as every face it
+/// touches is known, and faces are computed only as far as the next block needs, from positions copied only
+/// as far as those faces need. On meshes built row by row (all the generated ones) the data a block uses is
+/// a few kilobytes that were written moments before; a mesh whose early vertices touch late faces simply
+/// computes more of the faces up front, with the same result.
+/// </para>
 /// </remarks>
 internal sealed class SmoothNormals
 {
     private const int Slots = 6;
+    private const int Block = 256;
 
+    private int[] _corners = [];
     private int[] _faceStart = [];
     private int[] _faceList = [];
     private int[] _slotOffsets = [];
     private int[] _crowded = [];
+    private int[] _facesNeeded = [];
+    private int[] _positionsNeeded = [];
     private Vector4[] _faces = [];
     private Vector4[] _positions = [];
-    private Vector4[] _sums = [];
+    private readonly Vector4[] _sums = new Vector4[Block];
     private int _topologyVersion = -1;
     private int _vertexCount = -1;
 
     public bool IsCurrent(int topologyVersion, int vertexCount) =>
         _topologyVersion == topologyVersion && _vertexCount == vertexCount;
 
-    /// <summary>For each vertex, the faces that use it, in triangle order; indices must already be in range.</summary>
+    /// <summary>
+    /// Takes a copy of the triangles (so indices checked now stay the ones read) and works out, for each
+    /// vertex, the faces that use it in triangle order. Every index must be below <paramref name="vertexCount"/>.
+    /// </summary>
     public void Build(IReadOnlyList<int[]> subMeshes, int vertexCount, int topologyVersion)
     {
         int faceCount = 0;
@@ -44,14 +60,26 @@ internal sealed class SmoothNormals
         {
             faceCount += tris.Length / 3;
         }
-        var start = new int[vertexCount + 1];
+        var corners = new int[3 * faceCount];
+        int at = 0;
         foreach (var tris in subMeshes)
         {
             int n = tris.Length - tris.Length % 3;
-            for (int t = 0; t < n; t++)
+            Array.Copy(tris, 0, corners, at, n);
+            at += n;
+        }
+        foreach (int c in corners)
+        {
+            if ((uint)c >= (uint)vertexCount)
             {
-                start[tris[t] + 1]++;
+                throw new InvalidOperationException($"a triangle uses vertex {c} of {vertexCount}");
             }
+        }
+
+        var start = new int[vertexCount + 1];
+        foreach (int c in corners)
+        {
+            start[c + 1]++;
         }
         for (int i = 0; i < vertexCount; i++)
         {
@@ -59,19 +87,32 @@ internal sealed class SmoothNormals
         }
         var list = new int[start[vertexCount]];
         var fill = (int[])start.Clone();
-        int face = 0;
-        foreach (var tris in subMeshes)
+        for (int f = 0; f < faceCount; f++)
         {
-            int n = tris.Length - tris.Length % 3;
-            for (int t = 0; t < n; t += 3, face++)
-            {
-                list[fill[tris[t]]++] = face;
-                list[fill[tris[t + 1]]++] = face;
-                list[fill[tris[t + 2]]++] = face;
-            }
+            list[fill[corners[3 * f]]++] = f;
+            list[fill[corners[3 * f + 1]]++] = f;
+            list[fill[corners[3 * f + 2]]++] = f;
         }
-        _faceStart = start;
-        _faceList = list;
+
+        // How many faces must be known before vertices 0..i can be finished, and how many positions before
+        // faces 0..f can be computed: running maxima, so both only grow.
+        var facesNeeded = new int[vertexCount];
+        int most = 0;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            if (start[i + 1] > start[i])
+            {
+                most = Math.Max(most, list[start[i + 1] - 1] + 1);
+            }
+            facesNeeded[i] = most;
+        }
+        var positionsNeeded = new int[faceCount];
+        most = 0;
+        for (int f = 0; f < faceCount; f++)
+        {
+            most = Math.Max(most, 1 + Math.Max(corners[3 * f], Math.Max(corners[3 * f + 1], corners[3 * f + 2])));
+            positionsNeeded[f] = most;
+        }
 
         // A fixed row pays for six loads per vertex; it wins when vertices share corners the way a smooth
         // surface does (about six faces each), not when most corners are a vertex of their own.
@@ -101,158 +142,204 @@ internal sealed class SmoothNormals
             _slotOffsets = [];
             _crowded = [];
         }
+        // From here on corners are read as byte offsets into the position slots.
+        for (int k = 0; k < corners.Length; k++)
+        {
+            corners[k] *= Unsafe.SizeOf<Vector4>();
+        }
+        _corners = corners;
+        _faceStart = start;
+        _faceList = list;
+        _facesNeeded = facesNeeded;
+        _positionsNeeded = positionsNeeded;
         // One face past the end that is never written: the target of unused row entries.
         _faces = new Vector4[faceCount + 1];
         _positions = new Vector4[vertexCount];
-        _sums = new Vector4[vertexCount];
         _topologyVersion = topologyVersion;
         _vertexCount = vertexCount;
     }
 
-    public void Compute(Vector3[] vertices, IReadOnlyList<int[]> subMeshes, Vector3[] normals)
+    // Runs every frame for every deforming mesh: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Compute(Vector3[] vertices, Vector3[] normals)
     {
-        int count = vertices.Length;
-        CopyPositions(vertices, _positions, count);
-        int face = 0;
-        for (int s = 0; s < subMeshes.Count; s++)
+        int count = _vertexCount;
+        int positionsDone = 0;
+        int facesDone = 0;
+        int crowded = 0;
+        bool rows = _slotOffsets.Length != 0;
+        for (int first = 0; first < count; first += Block)
         {
-            face = FaceNormals(subMeshes[s], face);
+            int end = Math.Min(first + Block, count);
+            int faces = _facesNeeded[end - 1];
+            if (faces > facesDone)
+            {
+                int positions = _positionsNeeded[faces - 1];
+                if (positions > positionsDone)
+                {
+                    CopyPositions(vertices, _positions, positionsDone, positions);
+                    positionsDone = positions;
+                }
+                FaceNormals(facesDone, faces);
+                facesDone = faces;
+            }
+            if (rows)
+            {
+                SumRows(first, end);
+                crowded = AddCrowded(crowded, first, end);
+            }
+            else
+            {
+                SumLists(first, end);
+            }
+            Normalise(_sums, normals, first, end - first);
         }
-        if (_slotOffsets.Length != 0)
-        {
-            SumRows(count);
-        }
-        else
-        {
-            SumLists(count);
-        }
-        Normalise(_sums, normals, count);
     }
 
-    // The passes below run every frame for every deforming mesh: compiled fully optimised from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyPositions(Vector3[] vertices, Vector4[] positions, int count)
+    private static void CopyPositions(Vector3[] vertices, Vector4[] positions, int from, int to)
     {
         ref var v0 = ref MemoryMarshal.GetArrayDataReference(vertices);
         ref var p0 = ref MemoryMarshal.GetArrayDataReference(positions);
-        for (int i = 0; i < count; i++)
+        for (int i = from; i < to; i++)
         {
             Unsafe.Add(ref p0, i) = new Vector4(Unsafe.Add(ref v0, i), 0f);
         }
     }
 
-    /// <summary>Writes the normals of one sub-mesh's faces from <paramref name="face"/> on; returns the next face.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int FaceNormals(int[] tris, int face)
+    private void FaceNormals(int from, int to)
     {
-        int n = tris.Length / 3;
-        if (n == 0)
-        {
-            return face;
-        }
-        ref var p0 = ref MemoryMarshal.GetArrayDataReference(_positions);
-        ref var t0 = ref MemoryMarshal.GetArrayDataReference(tris);
-        ref var f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_faces), face);
-        int t = 0;
+        ref byte p0 = ref Unsafe.As<Vector4, byte>(ref MemoryMarshal.GetArrayDataReference(_positions));
+        ref int c0 = ref MemoryMarshal.GetArrayDataReference(_corners);
+        ref var f0 = ref MemoryMarshal.GetArrayDataReference(_faces);
+        int f = from;
         if (Avx.IsSupported)
         {
-            for (; t + 2 <= n; t += 2)
+            // Two faces are six corner offsets, read as three pairs: (a0, b0), (c0, a1), (b1, c1).
+            for (; f + 2 <= to; f += 2)
             {
-                ref int c = ref Unsafe.Add(ref t0, 3 * t);
-                var a = Vector256.Create(Load(ref p0, c), Load(ref p0, Unsafe.Add(ref c, 3)));
-                var b = Vector256.Create(Load(ref p0, Unsafe.Add(ref c, 1)), Load(ref p0, Unsafe.Add(ref c, 4))) - a;
-                var d = Vector256.Create(Load(ref p0, Unsafe.Add(ref c, 2)), Load(ref p0, Unsafe.Add(ref c, 5))) - a;
+                ref long pairs = ref Unsafe.As<int, long>(ref Unsafe.Add(ref c0, 3 * f));
+                long ab = pairs;
+                long ca = Unsafe.Add(ref pairs, 1);
+                long bc = Unsafe.Add(ref pairs, 2);
+                var a = Vector256.Create(At(ref p0, First(ab)), At(ref p0, Second(ca)));
+                var b = Vector256.Create(At(ref p0, Second(ab)), At(ref p0, First(bc))) - a;
+                var d = Vector256.Create(At(ref p0, First(ca)), At(ref p0, Second(bc))) - a;
                 // Per 128-bit half: (y, z, x, w) × (z, x, y, w) − (z, x, y, w) × (y, z, x, w); w stays 0.
                 var cross = Avx.Permute(b, 0b11_00_10_01) * Avx.Permute(d, 0b11_01_00_10)
                     - Avx.Permute(b, 0b11_01_00_10) * Avx.Permute(d, 0b11_00_10_01);
-                Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref f0, t)) = cross;
+                Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref f0, f)) = cross;
             }
         }
-        for (; t < n; t++)
+        while (f < to)
         {
-            ref int c = ref Unsafe.Add(ref t0, 3 * t);
-            var a = Unsafe.Add(ref p0, c);
-            var b = Unsafe.Add(ref p0, Unsafe.Add(ref c, 1)) - a;
-            var d = Unsafe.Add(ref p0, Unsafe.Add(ref c, 2)) - a;
-            Unsafe.Add(ref f0, t) = new Vector4(Vector3.Cross(b.AsVector3(), d.AsVector3()), 0f);
+            f = Face(ref p0, ref c0, ref f0, f);
         }
-        return face + n;
     }
 
+    /// <summary>One face's normal; returns the next face.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Load(ref Vector4 p0, int index) => Unsafe.Add(ref p0, index).AsVector128();
+    private static int Face(ref byte p0, ref int c0, ref Vector4 f0, int f)
+    {
+        ref int c = ref Unsafe.Add(ref c0, 3 * f);
+        var a = At(ref p0, (uint)c);
+        var b = At(ref p0, (uint)Unsafe.Add(ref c, 1)) - a;
+        var d = At(ref p0, (uint)Unsafe.Add(ref c, 2)) - a;
+        Unsafe.Add(ref f0, f) = new Vector4(Vector3.Cross(b.AsVector3(), d.AsVector3()), 0f);
+        return f + 1;
+    }
 
+    /// <summary>The first of two ints read as one long.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint First(long pair) => BitConverter.IsLittleEndian ? (uint)pair : (uint)(pair >>> 32);
+
+    /// <summary>The second of two ints read as one long.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Second(long pair) => BitConverter.IsLittleEndian ? (uint)(pair >>> 32) : (uint)pair;
+
+    /// <summary>The four floats at a byte offset: a position slot or a face normal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> At(ref byte start, uint offset) =>
+        Unsafe.As<byte, Vector128<float>>(ref Unsafe.Add(ref start, (nint)offset));
+
+    /// <summary>Sums of vertices <paramref name="first"/>..<paramref name="end"/> into the block buffer, from their rows.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SumRows(int count)
+    private void SumRows(int first, int end)
     {
         ref int o0 = ref MemoryMarshal.GetArrayDataReference(_slotOffsets);
         ref byte f0 = ref Unsafe.As<Vector4, byte>(ref MemoryMarshal.GetArrayDataReference(_faces));
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(_sums);
-        for (int i = 0; i < count; i++)
+        for (int i = first; i < end; i++)
         {
-            ref int o = ref Unsafe.Add(ref o0, Slots * i);
-            var even = Face(ref f0, o) + Face(ref f0, Unsafe.Add(ref o, 2)) + Face(ref f0, Unsafe.Add(ref o, 4));
-            var odd = Face(ref f0, Unsafe.Add(ref o, 1)) + Face(ref f0, Unsafe.Add(ref o, 3)) + Face(ref f0, Unsafe.Add(ref o, 5));
-            Unsafe.Add(ref s0, i) = (even + odd).AsVector4();
-        }
-        var start = _faceStart;
-        var list = _faceList;
-        var faces = _faces;
-        foreach (int i in _crowded)
-        {
-            var sum = _sums[i];
-            for (int k = start[i] + Slots; k < start[i + 1]; k++)
-            {
-                sum += faces[list[k]];
-            }
-            _sums[i] = sum;
+            // Six offsets read as three pairs.
+            ref long row = ref Unsafe.As<int, long>(ref Unsafe.Add(ref o0, Slots * i));
+            long p01 = row;
+            long p23 = Unsafe.Add(ref row, 1);
+            long p45 = Unsafe.Add(ref row, 2);
+            var even = At(ref f0, First(p01)) + At(ref f0, First(p23)) + At(ref f0, First(p45));
+            var odd = At(ref f0, Second(p01)) + At(ref f0, Second(p23)) + At(ref f0, Second(p45));
+            Unsafe.Add(ref s0, i - first) = (even + odd).AsVector4();
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Face(ref byte f0, int offset) =>
-        Unsafe.As<byte, Vector128<float>>(ref Unsafe.Add(ref f0, (nint)(uint)offset));
+    /// <summary>The faces past the row of the block's crowded vertices; returns where the next block starts in that list.</summary>
+    private int AddCrowded(int next, int first, int end)
+    {
+        var crowded = _crowded;
+        while (next < crowded.Length && crowded[next] < end)
+        {
+            int i = crowded[next++];
+            var sum = _sums[i - first];
+            for (int k = _faceStart[i] + Slots; k < _faceStart[i + 1]; k++)
+            {
+                sum += _faces[_faceList[k]];
+            }
+            _sums[i - first] = sum;
+        }
+        return next;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SumLists(int count)
+    private void SumLists(int first, int end)
     {
         ref var start0 = ref MemoryMarshal.GetArrayDataReference(_faceStart);
         ref var list0 = ref MemoryMarshal.GetArrayDataReference(_faceList);
         ref var f0 = ref MemoryMarshal.GetArrayDataReference(_faces);
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(_sums);
-        for (int i = 0; i < count; i++)
+        for (int i = first; i < end; i++)
         {
             var sum = Vector4.Zero;
-            int end = Unsafe.Add(ref start0, i + 1);
-            for (int k = Unsafe.Add(ref start0, i); k < end; k++)
+            int stop = Unsafe.Add(ref start0, i + 1);
+            for (int k = Unsafe.Add(ref start0, i); k < stop; k++)
             {
                 sum += Unsafe.Add(ref f0, Unsafe.Add(ref list0, k));
             }
-            Unsafe.Add(ref s0, i) = sum;
+            Unsafe.Add(ref s0, i - first) = sum;
         }
     }
 
     /// <summary>
-    /// normal = sum × (1 / |sum|), or straight up where the sum is (nearly) zero or not a number. Square root and
-    /// division are exact operations and the lengths are added in the same order on both paths, so the
-    /// eight-wide blocks give the same bits as the scalar tail.
+    /// normal = sum × (1 / |sum|), or straight up where the sum is (nearly) zero or not a number. Square root
+    /// and division are exact operations and the lengths are added in the same order on both paths, so the
+    /// eight-wide groups give the same bits as the one-by-one tail.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Normalise(Vector4[] sums, Vector3[] normals, int count)
+    private static void Normalise(Vector4[] sums, Vector3[] normals, int first, int count)
     {
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(sums);
-        ref var n0 = ref MemoryMarshal.GetArrayDataReference(normals);
+        ref var n0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(normals), first);
         int i = 0;
         if (Avx.IsSupported)
         {
             var tiny = Vector256.Create(1e-40f);
             for (; i + 8 <= count; i += 8)
             {
-                ref var block = ref Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref s0, i));
-                var r0 = block;
-                var r1 = Unsafe.Add(ref block, 1);
-                var r2 = Unsafe.Add(ref block, 2);
-                var r3 = Unsafe.Add(ref block, 3);
+                ref var group = ref Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref s0, i));
+                var r0 = group;
+                var r1 = Unsafe.Add(ref group, 1);
+                var r2 = Unsafe.Add(ref group, 2);
+                var r3 = Unsafe.Add(ref group, 3);
                 // Lengths squared, ordered (i, i+2, i+4, i+6 | i+1, i+3, i+5, i+7) by the pairwise adds.
                 var lengths = Avx.HorizontalAdd(Avx.HorizontalAdd(r0 * r0, r1 * r1), Avx.HorizontalAdd(r2 * r2, r3 * r3));
                 var inverse = Vector256<float>.One / Vector256.Sqrt(lengths);
@@ -292,7 +379,7 @@ internal sealed class SmoothNormals
     /// <summary>
     /// Two normals from one register. The first is written as four floats, its fourth landing on the next
     /// vertex's x, which the second store then overwrites; the second is written as four floats too unless it
-    /// ends the block, where the next block has not yet been written (or the array ends).
+    /// ends the group of eight, where the next group has not been written yet (or the array ends).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store(ref Vector3 n0, int i, Vector256<float> pair, bool last)
