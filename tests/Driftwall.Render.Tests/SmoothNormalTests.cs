@@ -41,7 +41,7 @@ public sealed class SmoothNormalTests
     public static TheoryData<string> Shapes => new()
     {
         "plane", "sphere", "torus", "two sub-meshes and a loose vertex", "degenerate",
-        "plane in two sub-meshes split at an odd face", "plane with its triangles shuffled",
+        "plane in two sub-meshes split at an odd face", "plane with its triangles shuffled", "one vertex",
     };
 
     private static Mesh Make(string name) => name switch
@@ -51,6 +51,7 @@ public sealed class SmoothNormalTests
         "plane with its triangles shuffled" => Shuffled(MeshGenerators.Plane(4, 4, 30, 20)),
         "sphere" => MeshGenerators.Sphere(1f, 24, 16),
         "torus" => MeshGenerators.Torus(),
+        "one vertex" => new Mesh("point") { Vertices = [new(1, 2, 3)], Triangles = [0, 0, 0] },
         "degenerate" => new Mesh("flat") { Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero], Triangles = [0, 1, 2] },
         _ => TwoSubMeshesAndALooseVertex(),
     };

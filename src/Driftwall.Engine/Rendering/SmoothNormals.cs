@@ -13,19 +13,18 @@ namespace Driftwall.Engine;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Three steps. Positions are copied into four-float slots so that every corner is one aligned load. Face
-/// normals ((b − a) × (c − a), not normalised, so larger faces weigh more) are computed in triangle order, two
-/// at a time where the hardware has 256-bit registers. Each vertex then adds up its faces and is normalised,
-/// eight at a time. Most vertices of a smooth mesh touch up to six faces, so those read a fixed row of six
-/// face offsets (unused entries point at a face that stays zero) instead of walking a list; the few with more
-/// add the rest afterwards. Meshes with mostly unshared corners keep the plain list walk.
+/// Two steps. Face normals ((b − a) × (c − a), not normalised, so larger faces weigh more) are computed in
+/// triangle order, two at a time where the hardware has 256-bit registers, each corner read as one four-float
+/// load. Each vertex then adds up its faces and is normalised, eight at a time. Most vertices of a smooth mesh
+/// touch up to six faces, so those read a fixed row of six face offsets (unused entries point at a face that
+/// stays zero) instead of walking a list; the few with more add the rest afterwards. Meshes with mostly
+/// unshared corners keep the plain list walk.
 /// </para>
 /// <para>
 /// The steps run interleaved, a block of vertices at a time: a block is finished as soon as every face it
-/// touches is known, and faces are computed only as far as the next block needs, from positions copied only
-/// as far as those faces need. On meshes built row by row (all the generated ones) the data a block uses is
-/// a few kilobytes that were written moments before; a mesh whose early vertices touch late faces simply
-/// computes more of the faces up front, with the same result.
+/// touches is known, and faces are computed only as far as the next block needs. On meshes built row by row
+/// (all the generated ones) the faces a block adds up are a few kilobytes written moments before; a mesh
+/// whose early vertices touch late faces simply computes more of the faces up front, with the same result.
 /// </para>
 /// </remarks>
 internal sealed class SmoothNormals
@@ -39,9 +38,9 @@ internal sealed class SmoothNormals
     private int[] _slotOffsets = [];
     private int[] _crowded = [];
     private int[] _facesNeeded = [];
-    private int[] _positionsNeeded = [];
+    private int[] _cornerIndices = [];
+    private int[] _lastVertexFaces = [];
     private Vector4[] _faces = [];
-    private Vector4[] _positions = [];
     private readonly Vector4[] _sums = new Vector4[Block];
     private int _topologyVersion = -1;
     private int _vertexCount = -1;
@@ -94,8 +93,7 @@ internal sealed class SmoothNormals
             list[fill[corners[3 * f + 2]]++] = f;
         }
 
-        // How many faces must be known before vertices 0..i can be finished, and how many positions before
-        // faces 0..f can be computed: running maxima, so both only grow.
+        // How many faces must be known before vertices 0..i can be finished: a running maximum, so it only grows.
         var facesNeeded = new int[vertexCount];
         int most = 0;
         for (int i = 0; i < vertexCount; i++)
@@ -106,12 +104,15 @@ internal sealed class SmoothNormals
             }
             facesNeeded[i] = most;
         }
-        var positionsNeeded = new int[faceCount];
-        most = 0;
+        // Faces that use the last vertex: the fast path reads four floats per corner, which for the last
+        // vertex would run past the end of the array, so these are done apart.
+        var lastFaces = new List<int>();
         for (int f = 0; f < faceCount; f++)
         {
-            most = Math.Max(most, 1 + Math.Max(corners[3 * f], Math.Max(corners[3 * f + 1], corners[3 * f + 2])));
-            positionsNeeded[f] = most;
+            if (corners[3 * f] == vertexCount - 1 || corners[3 * f + 1] == vertexCount - 1 || corners[3 * f + 2] == vertexCount - 1)
+            {
+                lastFaces.Add(f);
+            }
         }
 
         // A fixed row pays for six loads per vertex; it wins when vertices share corners the way a smooth
@@ -142,19 +143,20 @@ internal sealed class SmoothNormals
             _slotOffsets = [];
             _crowded = [];
         }
-        // From here on corners are read as byte offsets into the position slots.
+        _cornerIndices = (int[])corners.Clone();
+        // From here on corners are read as byte offsets into the vertex array; the last vertex's stand in
+        // is vertex 0 (see RedoLastVertexFaces).
         for (int k = 0; k < corners.Length; k++)
         {
-            corners[k] *= Unsafe.SizeOf<Vector4>();
+            corners[k] = corners[k] == vertexCount - 1 ? 0 : corners[k] * Unsafe.SizeOf<Vector3>();
         }
         _corners = corners;
+        _lastVertexFaces = lastFaces.ToArray();
         _faceStart = start;
         _faceList = list;
         _facesNeeded = facesNeeded;
-        _positionsNeeded = positionsNeeded;
         // One face past the end that is never written: the target of unused row entries.
         _faces = new Vector4[faceCount + 1];
-        _positions = new Vector4[vertexCount];
         _topologyVersion = topologyVersion;
         _vertexCount = vertexCount;
     }
@@ -164,9 +166,9 @@ internal sealed class SmoothNormals
     public void Compute(Vector3[] vertices, Vector3[] normals)
     {
         int count = _vertexCount;
-        int positionsDone = 0;
         int facesDone = 0;
         int crowded = 0;
+        int lastFaces = 0;
         bool rows = _slotOffsets.Length != 0;
         for (int first = 0; first < count; first += Block)
         {
@@ -174,13 +176,12 @@ internal sealed class SmoothNormals
             int faces = _facesNeeded[end - 1];
             if (faces > facesDone)
             {
-                int positions = _positionsNeeded[faces - 1];
-                if (positions > positionsDone)
+                if (count >= 2)
                 {
-                    CopyPositions(vertices, _positions, positionsDone, positions);
-                    positionsDone = positions;
+                    // (With one vertex even the stand-in read would run past the end; every face is redone.)
+                    FaceNormals(vertices, facesDone, faces);
                 }
-                FaceNormals(facesDone, faces);
+                lastFaces = RedoLastVertexFaces(vertices, lastFaces, faces);
                 facesDone = faces;
             }
             if (rows)
@@ -197,25 +198,18 @@ internal sealed class SmoothNormals
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyPositions(Vector3[] vertices, Vector4[] positions, int from, int to)
+    private void FaceNormals(Vector3[] vertices, int from, int to)
     {
-        ref var v0 = ref MemoryMarshal.GetArrayDataReference(vertices);
-        ref var p0 = ref MemoryMarshal.GetArrayDataReference(positions);
-        for (int i = from; i < to; i++)
-        {
-            Unsafe.Add(ref p0, i) = new Vector4(Unsafe.Add(ref v0, i), 0f);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FaceNormals(int from, int to)
-    {
-        ref byte p0 = ref Unsafe.As<Vector4, byte>(ref MemoryMarshal.GetArrayDataReference(_positions));
+        ref byte p0 = ref Unsafe.As<Vector3, byte>(ref MemoryMarshal.GetArrayDataReference(vertices));
         ref int c0 = ref MemoryMarshal.GetArrayDataReference(_corners);
         ref var f0 = ref MemoryMarshal.GetArrayDataReference(_faces);
+        // Each corner is read as four floats, the fourth being the next vertex's x: the w lane carries
+        // that through the subtraction and the cross product and is cleared before the face is stored.
+        var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
         int f = from;
         if (Avx.IsSupported)
         {
+            var xyz2 = Vector256.Create(xyz, xyz);
             // Two faces are six corner offsets, read as three pairs: (a0, b0), (c0, a1), (b1, c1).
             for (; f + 2 <= to; f += 2)
             {
@@ -226,28 +220,39 @@ internal sealed class SmoothNormals
                 var a = Vector256.Create(At(ref p0, First(ab)), At(ref p0, Second(ca)));
                 var b = Vector256.Create(At(ref p0, Second(ab)), At(ref p0, First(bc))) - a;
                 var d = Vector256.Create(At(ref p0, First(ca)), At(ref p0, Second(bc))) - a;
-                // Per 128-bit half: (y, z, x, w) × (z, x, y, w) − (z, x, y, w) × (y, z, x, w); w stays 0.
+                // Per 128-bit half: (y, z, x, w) × (z, x, y, w) − (z, x, y, w) × (y, z, x, w).
                 var cross = Avx.Permute(b, 0b11_00_10_01) * Avx.Permute(d, 0b11_01_00_10)
                     - Avx.Permute(b, 0b11_01_00_10) * Avx.Permute(d, 0b11_00_10_01);
-                Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref f0, f)) = cross;
+                Unsafe.As<Vector4, Vector256<float>>(ref Unsafe.Add(ref f0, f)) = cross & xyz2;
             }
         }
-        while (f < to)
+        for (; f < to; f++)
         {
-            f = Face(ref p0, ref c0, ref f0, f);
+            ref int c = ref Unsafe.Add(ref c0, 3 * f);
+            var a = At(ref p0, (uint)c);
+            var b = At(ref p0, (uint)Unsafe.Add(ref c, 1)) - a;
+            var d = At(ref p0, (uint)Unsafe.Add(ref c, 2)) - a;
+            var cross = Vector128.Shuffle(b, Vector128.Create(1, 2, 0, 3)) * Vector128.Shuffle(d, Vector128.Create(2, 0, 1, 3))
+                - Vector128.Shuffle(b, Vector128.Create(2, 0, 1, 3)) * Vector128.Shuffle(d, Vector128.Create(1, 2, 0, 3));
+            Unsafe.Add(ref f0, f) = (cross & xyz).AsVector4();
         }
     }
 
-    /// <summary>One face's normal; returns the next face.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Face(ref byte p0, ref int c0, ref Vector4 f0, int f)
+    /// <summary>
+    /// The fast path read the faces that use the last vertex with vertex 0 standing in for it; computes them
+    /// again from whole three-float reads. Returns where the next range starts in that short list.
+    /// </summary>
+    private int RedoLastVertexFaces(Vector3[] vertices, int next, int to)
     {
-        ref int c = ref Unsafe.Add(ref c0, 3 * f);
-        var a = At(ref p0, (uint)c);
-        var b = At(ref p0, (uint)Unsafe.Add(ref c, 1)) - a;
-        var d = At(ref p0, (uint)Unsafe.Add(ref c, 2)) - a;
-        Unsafe.Add(ref f0, f) = new Vector4(Vector3.Cross(b.AsVector3(), d.AsVector3()), 0f);
-        return f + 1;
+        var faces = _lastVertexFaces;
+        var corners = _cornerIndices;
+        while (next < faces.Length && faces[next] < to)
+        {
+            int f = faces[next++];
+            var a = vertices[corners[3 * f]];
+            _faces[f] = new Vector4(Vector3.Cross(vertices[corners[3 * f + 1]] - a, vertices[corners[3 * f + 2]] - a), 0f);
+        }
+        return next;
     }
 
     /// <summary>The first of two ints read as one long.</summary>
@@ -258,7 +263,7 @@ internal sealed class SmoothNormals
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Second(long pair) => BitConverter.IsLittleEndian ? (uint)(pair >>> 32) : (uint)pair;
 
-    /// <summary>The four floats at a byte offset: a position slot or a face normal.</summary>
+    /// <summary>The four floats at a byte offset: a vertex and the next one's x, or a face normal.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> At(ref byte start, uint offset) =>
         Unsafe.As<byte, Vector128<float>>(ref Unsafe.Add(ref start, (nint)offset));
