@@ -59,6 +59,11 @@ internal sealed class SmoothNormals
         {
             faceCount += tris.Length / 3;
         }
+        // Byte offsets into the vertex and face arrays are kept in ints.
+        if (vertexCount > int.MaxValue / Unsafe.SizeOf<Vector4>() || faceCount >= int.MaxValue / Unsafe.SizeOf<Vector4>())
+        {
+            throw new InvalidOperationException($"{vertexCount} vertices and {faceCount} triangles are too many to recompute normals for");
+        }
         var corners = new int[3 * faceCount];
         int at = 0;
         foreach (var tris in subMeshes)
