@@ -38,8 +38,8 @@ internal sealed class SmoothNormals
     private int[] _slotOffsets = [];
     private int[] _crowded = [];
     private int[] _facesNeeded = [];
-    private int[] _cornerIndices = [];
     private int[] _lastVertexFaces = [];
+    private int[] _lastVertexCorners = [];
     private Vector4[] _faces = [];
     private readonly Vector4[] _sums = new Vector4[Block];
     private int _topologyVersion = -1;
@@ -148,7 +148,11 @@ internal sealed class SmoothNormals
             _slotOffsets = [];
             _crowded = [];
         }
-        _cornerIndices = (int[])corners.Clone();
+        var lastCorners = new int[3 * lastFaces.Count];
+        for (int k = 0; k < lastFaces.Count; k++)
+        {
+            Array.Copy(corners, 3 * lastFaces[k], lastCorners, 3 * k, 3);
+        }
         // From here on corners are read as byte offsets into the vertex array; the last vertex's stand in
         // is vertex 0 (see RedoLastVertexFaces).
         for (int k = 0; k < corners.Length; k++)
@@ -157,6 +161,7 @@ internal sealed class SmoothNormals
         }
         _corners = corners;
         _lastVertexFaces = lastFaces.ToArray();
+        _lastVertexCorners = lastCorners;
         _faceStart = start;
         _faceList = list;
         _facesNeeded = facesNeeded;
@@ -250,12 +255,12 @@ internal sealed class SmoothNormals
     private int RedoLastVertexFaces(Vector3[] vertices, int next, int to)
     {
         var faces = _lastVertexFaces;
-        var corners = _cornerIndices;
-        while (next < faces.Length && faces[next] < to)
+        var corners = _lastVertexCorners;
+        for (; next < faces.Length && faces[next] < to; next++)
         {
-            int f = faces[next++];
-            var a = vertices[corners[3 * f]];
-            _faces[f] = new Vector4(Vector3.Cross(vertices[corners[3 * f + 1]] - a, vertices[corners[3 * f + 2]] - a), 0f);
+            var a = vertices[corners[3 * next]];
+            var normal = Vector3.Cross(vertices[corners[3 * next + 1]] - a, vertices[corners[3 * next + 2]] - a);
+            _faces[faces[next]] = new Vector4(normal, 0f);
         }
         return next;
     }
