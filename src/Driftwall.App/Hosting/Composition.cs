@@ -29,6 +29,8 @@ public static class Composition
         world.Log.LineWritten += new LogPrinter(log).Write;
         world.Store = OpenStore(options, world.Log);
         world.Input.HasGyroscope = options.HasGyroscope ?? true;
+        // Only the phone and tablet stand-ins are not monitors: the wallpaper and the settings window are.
+        if (options.Device is not ("phone" or "tablet")) MonitorScreen.Mark(world);
         return world;
     }
 

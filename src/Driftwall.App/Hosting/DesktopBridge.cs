@@ -12,7 +12,7 @@ namespace Driftwall.App.Hosting;
 /// </summary>
 public sealed class DesktopBridge(World world, IInputSource window, SimulatedSensors sensors, bool settingsShown) : IInputSource
 {
-    private bool? _landscape;
+    private (int, int)? _shape;
     private bool _slowed;
     private bool _settingsShown = settingsShown;
 
@@ -62,12 +62,14 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
         }
 
         var landscape = screen.Width > screen.Height;
-        if (_landscape is bool was && was != landscape)
+        // Any change of shape, not only a turn, refits the wallpaper: 16:9 to 21:9 frames it anew.
+        var shape = (screen.Width, screen.Height);
+        if (_shape is { } was && was != shape)
         {
             world.Send("Root", "Orient", landscape ? "Land" : "Port");
         }
         sensors.Landscape = landscape;
-        _landscape = landscape;
+        _shape = shape;
 
         var slowed = (Minimised?.Invoke() ?? false) || (FocusSlows && !state.HasFocus);
         if (slowed != _slowed)

@@ -36,4 +36,7 @@ public sealed class CamP : Component
     public float phoneOrtDef = 45.69f;
     public float tabletOrtPort = 32f;
     public float tabletOrtLand = 32f;
+
+    /// <summary>Framings for desktop monitors by shape; with none, a monitor is fitted as a tablet.</summary>
+    public List<AspectBand> bands = new();
 }

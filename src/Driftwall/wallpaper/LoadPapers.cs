@@ -291,16 +291,17 @@ public sealed partial class LoadPapers : Component
         {
             return;
         }
-        if (camParent is not null)
-        {
-            camParent.Node.Position = p.cameraPos;
-            camParent.Node.Rotation = Usable(p.cameraRot);
-        }
+        var band = MonitorBand(p);
+        PoseCamera(p, band);
         if (cam is not null)
         {
             cam.Orthographic = p.camOrt;
+            if (band is not null)
+            {
+                FitBand(p, band);
+            }
             // A tablet starts with its portrait values; the host's next "Land" switches them.
-            if (tablet)
+            else if (tablet)
             {
                 FitView(p.tabletOrtPort, p.tabletPortFov);
             }
@@ -369,6 +370,17 @@ public sealed partial class LoadPapers : Component
             return;
         }
         var parallax = Parallax;
+        var band = MonitorBand(p);
+        if (band is not null)
+        {
+            if (JMessege is "Land" or "Port")
+            {
+                PoseCamera(p, band);
+                FitBand(p, band);
+                SetLand(parallax, JMessege == "Land");
+            }
+            return;
+        }
         if (tablet)
         {
             switch (JMessege)
@@ -387,6 +399,36 @@ public sealed partial class LoadPapers : Component
         // A phone in portrait has one fitting, whatever the host says.
         FitView(p.phoneOrtDef, PhoneFov);
         SetLand(parallax, false);
+    }
+
+    /// <summary>The band of <paramref name="p"/> for the screen's shape when the screen is a desktop monitor; null on phones and tablets.</summary>
+    private AspectBand? MonitorBand(CamP p) =>
+        rtCam is not null && MonitorScreen.Is(World) ? AspectBand.For(p.bands, rtCam.Aspect) : null;
+
+    private void PoseCamera(CamP p, AspectBand? band)
+    {
+        if (camParent is null)
+        {
+            return;
+        }
+        var rotation = Usable(p.cameraRot);
+        if (band is null)
+        {
+            camParent.Node.Position = p.cameraPos;
+            camParent.Node.Rotation = rotation;
+            return;
+        }
+        camParent.Node.Position = p.cameraPos + band.cameraShift;
+        camParent.Node.Rotation = band.cameraTurn == Vector3.Zero ? rotation : rotation * Rotations.FromEuler(band.cameraTurn);
+    }
+
+    // A band may leave either value out; the tablet's value for the screen's orientation stands in.
+    private void FitBand(CamP p, AspectBand band)
+    {
+        var land = rtCam is not null && rtCam.Aspect > 1f;
+        FitView(
+            band.ortSize > 0f ? band.ortSize : land ? p.tabletOrtLand : p.tabletOrtPort,
+            band.fov > 0f ? band.fov : land ? p.tabletLandFov : p.tabletPortFov);
     }
 
     private static void SetLand(ICameraParallax? parallax, bool land)

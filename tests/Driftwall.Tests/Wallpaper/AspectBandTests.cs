@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Driftwall.Engine;
+
+namespace Driftwall.Tests.Wallpaper;
+
+public class AspectBandTests
+{
+    /// <summary>Three bands with a gap below the first: upright monitors, landscape ones, and everything wider than 2.</summary>
+    private static SceneObject Banded(bool orthographic, bool withBands = true)
+    {
+        var t = new SceneObject(orthographic ? "FlatBands" : "DeepBands");
+        var p = t.Add(new CamP
+        {
+            camOrt = orthographic,
+            cameraPos = new Vector3(0f, 0f, -10f),
+            tabletPortFov = 65f,
+            tabletLandFov = 55f,
+            phoneOrtDef = 40f,
+            tabletOrtPort = 30f,
+            tabletOrtLand = 20f,
+        });
+        if (withBands)
+        {
+            p.bands.Add(new AspectBand { minAspect = 0.5f, maxAspect = 1f, fov = 80f, ortSize = 12f, cameraShift = new Vector3(0f, 1f, 0f) });
+            // No field of view or size of its own: the tablet's landscape values stand in.
+            p.bands.Add(new AspectBand { minAspect = 1f, maxAspect = 2f, cameraShift = new Vector3(0f, 0f, -2f) });
+            p.bands.Add(new AspectBand { minAspect = 2f, fov = 30f, ortSize = 8f, cameraTurn = new Vector3(0f, 0f, 90f) });
+        }
+        return t;
+    }
+
+    private static Rig Monitor(int width, int height)
+    {
+        var rig = Rig.Start(width, height);
+        MonitorScreen.Mark(rig.World);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(1000, 2000, false, 80f, 1f, -10f, 0f)]   // 0.5, the lowest edge of the first band
+    [InlineData(1080, 1920, false, 80f, 1f, -10f, 0f)]
+    [InlineData(1000, 1000, false, 65f, 0f, -12f, 0f)]   // 1.0 opens the second band; square is not landscape
+    [InlineData(1920, 1080, false, 55f, 0f, -12f, 0f)]
+    [InlineData(1999, 1000, false, 55f, 0f, -12f, 0f)]
+    [InlineData(2000, 1000, false, 30f, 0f, -10f, 90f)]  // 2.0, and everything wider, in the open last band
+    [InlineData(5120, 1440, false, 30f, 0f, -10f, 90f)]
+    [InlineData(1080, 2400, false, 70f, 0f, -10f, 0f)]   // 0.45 falls in no band: the phone fitting
+    [InlineData(1080, 1920, true, 12f, 1f, -10f, 0f)]
+    [InlineData(1920, 1080, true, 20f, 0f, -12f, 0f)]
+    [InlineData(3440, 1440, true, 8f, 0f, -10f, 90f)]
+    public void A_monitor_is_framed_by_the_band_that_holds_its_shape(int width, int height, bool orthographic, float view, float y, float z, float roll)
+    {
+        var rig = Monitor(width, height);
+
+        rig.Lp.PLoad(Banded(orthographic));
+
+        Assert.Equal(view, orthographic ? rig.Cam.OrthographicSize : rig.Cam.FieldOfView);
+        var pose = rig.Lp.camParent!.Node;
+        Assert.True(Vector3.Distance(new Vector3(0f, y, z), pose.Position) < 1e-4f, $"camera at {pose.Position}");
+        Assert.Equal(roll, Rotations.ToEuler(pose.Rotation).Z, 3);
+    }
+
+    public static TheoryData<bool, string> FittingSteps => new()
+    {
+        { false, "1080x2400:" },
+        { false, "1600x2560:" },
+        { false, "1600x2560: 2560x1600:Land 1600x2560:Port" },
+        { false, "1080x2400: 2400x1080:Land 1080x2400:Port" },
+        { false, "1600x2560: 2560x1600:Land 2560x1600:Sideways" },
+        { false, "1920x1080: 1920x1080:Land 2560x1080:Land 1080x1920:Port" },
+        { true, "1080x2400: 2400x1080:Land" },
+        { true, "1920x1080: 1920x1080:Land 3440x1440:Land" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FittingSteps))]
+    public void Bands_change_nothing_on_phones_and_tablets(bool orthographic, string steps)
+    {
+        var withBands = Fit(monitor: false, Banded(orthographic), steps);
+        var without = Fit(monitor: false, Banded(orthographic, withBands: false), steps);
+
+        Assert.Equal(without, withBands);
+    }
+
+    [Theory]
+    [MemberData(nameof(FittingSteps))]
+    public void A_monitor_without_bands_is_fitted_as_before(bool orthographic, string steps)
+    {
+        var monitor = Fit(monitor: true, Banded(orthographic, withBands: false), steps);
+        var device = Fit(monitor: false, Banded(orthographic, withBands: false), steps);
+
+        Assert.Equal(device, monitor);
+    }
+
+    [Fact]
+    public void An_orientation_message_after_a_resize_frames_the_monitor_anew()
+    {
+        var rig = Monitor(1920, 1080);
+        rig.Lp.PLoad(Banded(orthographic: false));
+        var pose = rig.Lp.camParent!.Node;
+
+        Resize(rig, 2560, 1080, "Land");
+        Assert.Equal((30f, 90f, true), (rig.Cam.FieldOfView, (float)Math.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+
+        Resize(rig, 1080, 1920, "Port");
+        Assert.Equal((80f, 0f, false), (rig.Cam.FieldOfView, (float)Math.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+        Assert.Equal(new Vector3(0f, 1f, -10f), pose.Position);
+
+        // Anything else the host might say leaves the framing as it is.
+        Resize(rig, 1920, 1080, "Sideways");
+        Assert.Equal(80f, rig.Cam.FieldOfView);
+    }
+
+    private static void Resize(Rig rig, int width, int height, string message)
+    {
+        rig.World.Screen.Width = width;
+        rig.World.Screen.Height = height;
+        rig.Send("Root", "Orient", message);
+    }
+
+    /// <summary>Applies <paramref name="template"/>, then each step's screen and message; gives what the camera ends up with.</summary>
+    private static (bool, float, float, Vector3, Quaternion, bool, bool) Fit(bool monitor, SceneObject template, string steps)
+    {
+        var parts = steps.Split(' ');
+        var (w, h) = Size(parts[0]);
+        var rig = monitor ? Monitor(w, h) : Rig.Start(w, h);
+        rig.Lp.PLoad(template);
+        foreach (var step in parts.Skip(1))
+        {
+            var (sw, sh) = Size(step);
+            Resize(rig, sw, sh, step.Split(':')[1]);
+        }
+        var pose = rig.Lp.camParent!.Node;
+        return (rig.Cam.Orthographic, rig.Cam.FieldOfView, rig.Cam.OrthographicSize, pose.Position, pose.Rotation, rig.Parallax.land, rig.Lp.tablet);
+    }
+
+    private static (int, int) Size(string step)
+    {
+        var size = step.Split(':')[0].Split('x');
+        return (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture));
+    }
+}
