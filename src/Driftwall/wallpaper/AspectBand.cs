@@ -25,6 +25,12 @@ public sealed class AspectBand
     /// <summary>Orthographic size; 0 keeps the tablet value for the orientation.</summary>
     public float ortSize;
 
+    /// <summary>
+    /// <see cref="fov"/> and <see cref="ortSize"/> measure the view across rather than up: the
+    /// view keeps its width over the band's shapes and gains or loses height instead.
+    /// </summary>
+    public bool fitWidth;
+
     public bool Holds(float aspect) => aspect >= minAspect && (maxAspect <= 0f || aspect < maxAspect);
 
     /// <summary>The first band of <paramref name="bands"/> that holds <paramref name="aspect"/>, or null.</summary>

@@ -425,10 +425,16 @@ public sealed partial class LoadPapers : Component
     // A band may leave either value out; the tablet's value for the screen's orientation stands in.
     private void FitBand(CamP p, AspectBand band)
     {
-        var land = rtCam is not null && rtCam.Aspect > 1f;
-        FitView(
-            band.ortSize > 0f ? band.ortSize : land ? p.tabletOrtLand : p.tabletOrtPort,
-            band.fov > 0f ? band.fov : land ? p.tabletLandFov : p.tabletPortFov);
+        var aspect = rtCam?.Aspect ?? 1f;
+        var land = aspect > 1f;
+        var size = band.ortSize > 0f ? band.ortSize : land ? p.tabletOrtLand : p.tabletOrtPort;
+        var fov = band.fov > 0f ? band.fov : land ? p.tabletLandFov : p.tabletPortFov;
+        if (band.fitWidth)
+        {
+            size /= aspect;
+            fov = 2f * float.RadiansToDegrees(float.Atan(float.Tan(float.DegreesToRadians(fov) * 0.5f) / aspect));
+        }
+        FitView(size, fov);
     }
 
     private static void SetLand(ICameraParallax? parallax, bool land)

@@ -6,7 +6,7 @@ namespace Driftwall.Tests.Wallpaper;
 
 public class AspectBandTests
 {
-    /// <summary>Three bands with a gap below the first: upright monitors, landscape ones, and everything wider than 2.</summary>
+    /// <summary>Three bands with a gap below the first: upright monitors, landscape ones, and everything wider than 2, which keeps its width.</summary>
     private static SceneObject Banded(bool orthographic, bool withBands = true)
     {
         var t = new SceneObject(orthographic ? "FlatBands" : "DeepBands");
@@ -25,7 +25,7 @@ public class AspectBandTests
             p.bands.Add(new AspectBand { minAspect = 0.5f, maxAspect = 1f, fov = 80f, ortSize = 12f, cameraShift = new Vector3(0f, 1f, 0f) });
             // No field of view or size of its own: the tablet's landscape values stand in.
             p.bands.Add(new AspectBand { minAspect = 1f, maxAspect = 2f, cameraShift = new Vector3(0f, 0f, -2f) });
-            p.bands.Add(new AspectBand { minAspect = 2f, fov = 30f, ortSize = 8f, cameraTurn = new Vector3(0f, 0f, 90f) });
+            p.bands.Add(new AspectBand { minAspect = 2f, fov = 60f, ortSize = 16f, fitWidth = true, cameraTurn = new Vector3(0f, 0f, 90f) });
         }
         return t;
     }
@@ -43,19 +43,19 @@ public class AspectBandTests
     [InlineData(1000, 1000, false, 65f, 0f, -12f, 0f)]   // 1.0 opens the second band; square is not landscape
     [InlineData(1920, 1080, false, 55f, 0f, -12f, 0f)]
     [InlineData(1999, 1000, false, 55f, 0f, -12f, 0f)]
-    [InlineData(2000, 1000, false, 30f, 0f, -10f, 90f)]  // 2.0, and everything wider, in the open last band
-    [InlineData(5120, 1440, false, 30f, 0f, -10f, 90f)]
+    [InlineData(2000, 1000, false, 32.204f, 0f, -10f, 90f)]  // 2.0, and everything wider, in the open last band
+    [InlineData(5120, 1440, false, 18.446f, 0f, -10f, 90f)]
     [InlineData(1080, 2400, false, 70f, 0f, -10f, 0f)]   // 0.45 falls in no band: the phone fitting
     [InlineData(1080, 1920, true, 12f, 1f, -10f, 0f)]
     [InlineData(1920, 1080, true, 20f, 0f, -12f, 0f)]
-    [InlineData(3440, 1440, true, 8f, 0f, -10f, 90f)]
+    [InlineData(2560, 1080, true, 6.75f, 0f, -10f, 90f)]
     public void A_monitor_is_framed_by_the_band_that_holds_its_shape(int width, int height, bool orthographic, float view, float y, float z, float roll)
     {
         var rig = Monitor(width, height);
 
         rig.Lp.PLoad(Banded(orthographic));
 
-        Assert.Equal(view, orthographic ? rig.Cam.OrthographicSize : rig.Cam.FieldOfView);
+        Assert.Equal(view, orthographic ? rig.Cam.OrthographicSize : rig.Cam.FieldOfView, 3);
         var pose = rig.Lp.camParent!.Node;
         Assert.True(Vector3.Distance(new Vector3(0f, y, z), pose.Position) < 1e-4f, $"camera at {pose.Position}");
         Assert.Equal(roll, Rotations.ToEuler(pose.Rotation).Z, 3);
@@ -100,11 +100,15 @@ public class AspectBandTests
         rig.Lp.PLoad(Banded(orthographic: false));
         var pose = rig.Lp.camParent!.Node;
 
-        Resize(rig, 2560, 1080, "Land");
-        Assert.Equal((30f, 90f, true), (rig.Cam.FieldOfView, (float)Math.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+        Resize(rig, 2000, 1000, "Land");
+        Assert.Equal((32.204f, 90f, true), (MathF.Round(rig.Cam.FieldOfView, 3), MathF.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+
+        // Wider still, within the same band: the view keeps its width.
+        Resize(rig, 5120, 1440, "Land");
+        Assert.Equal(18.446f, rig.Cam.FieldOfView, 3);
 
         Resize(rig, 1080, 1920, "Port");
-        Assert.Equal((80f, 0f, false), (rig.Cam.FieldOfView, (float)Math.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+        Assert.Equal((80f, 0f, false), (rig.Cam.FieldOfView, MathF.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
         Assert.Equal(new Vector3(0f, 1f, -10f), pose.Position);
 
         // Anything else the host might say leaves the framing as it is.
