@@ -371,11 +371,16 @@ public sealed partial class LoadPapers : Component
         }
         var parallax = Parallax;
         var band = MonitorBand(p);
+        // A monitor leaving its band for a shape no band holds goes back to the profile's own pose.
+        var refit = JMessege is "Land" or "Port";
+        if (refit && MonitorScreen.Is(World))
+        {
+            PoseCamera(p, band);
+        }
         if (band is not null)
         {
-            if (JMessege is "Land" or "Port")
+            if (refit)
             {
-                PoseCamera(p, band);
                 FitBand(p, band);
                 SetLand(parallax, JMessege == "Land");
             }

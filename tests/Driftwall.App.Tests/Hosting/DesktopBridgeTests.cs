@@ -95,6 +95,20 @@ public sealed class DesktopBridgeTests
         Assert.Equal(["Orient Port"], rig.Frame());
     }
 
+    [Fact]
+    public void A_wider_window_of_the_same_orientation_sends_it_again()
+    {
+        var rig = new Rig();
+        rig.World.Screen.Width = 1920;
+        rig.World.Screen.Height = 1080;
+        rig.Frame();
+
+        rig.World.Screen.Width = 3440;
+        rig.World.Screen.Height = 1440;
+        Assert.Equal(["Orient Land"], rig.Frame());
+        Assert.Empty(rig.Frame());
+    }
+
     public static TheoryData<bool, bool, bool, string?> SlowCases => new()
     {
         // focus slows, focused, minimised → message

@@ -114,6 +114,11 @@ public class AspectBandTests
         // Anything else the host might say leaves the framing as it is.
         Resize(rig, 1920, 1080, "Sideways");
         Assert.Equal(80f, rig.Cam.FieldOfView);
+
+        // A shape no band holds: the phone fitting and the profile's own pose, turn undone.
+        Resize(rig, 2000, 1000, "Land");
+        Resize(rig, 1080, 2400, "Port");
+        Assert.Equal((70f, Quaternion.Identity, new Vector3(0f, 0f, -10f)), (rig.Cam.FieldOfView, pose.Rotation, pose.Position));
     }
 
     private static void Resize(Rig rig, int width, int height, string message)
