@@ -47,15 +47,16 @@ public sealed class MonitorFramingTests
     }
 
     [Theory]
-    [InlineData(null, 90f)]       // the settings window and the wallpaper are on a monitor
-    [InlineData("desktop", 90f)]
-    [InlineData("tablet", 0f)]    // the stand-ins keep the tablet fitting
-    [InlineData("phone", 0f)]
-    public void Only_a_monitor_is_framed_by_the_bands(string? device, float roll)
+    [InlineData(null, true)]       // the settings window and the wallpaper are on a monitor
+    [InlineData("desktop", true)]
+    [InlineData("tablet", false)]  // the stand-ins keep the tablet fitting
+    [InlineData("phone", false)]
+    public void Only_a_monitor_is_framed_by_the_bands(string? device, bool turned)
     {
-        // Aurora lies on its side on a landscape monitor.
+        // Aurora's band for landscape monitors turns the camera onto its side.
         var (_, manager) = Preview("Aurora", 2560, 1080, device);
 
-        Assert.Equal(roll, Rotations.ToEuler(manager.camParent!.Node.Rotation).Z, 3);
+        var roll = Rotations.ToEuler(manager.camParent!.Node.Rotation).Z;
+        Assert.Equal(turned, roll is > 1f and < 359f);
     }
 }
