@@ -27,6 +27,9 @@ internal sealed class HostRun : IDisposable
 
     public string ConfigFolder => PathOf("config");
 
+    /// <summary>The X display the program gets, in place of ours (null: ours, if any).</summary>
+    public string? Display { get; init; }
+
     public string Write(string name, string text)
     {
         var path = PathOf(name);
@@ -35,6 +38,40 @@ internal sealed class HostRun : IDisposable
     }
 
     public (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("driftwall did not finish within three minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; its output is collected in <paramref name="output"/>.</summary>
+    public Process Start(System.Text.StringBuilder output, params string[] args)
+    {
+        var p = Process.Start(StartInfo(args))!;
+        void Take(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is not null)
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            }
+        }
+        p.OutputDataReceived += Take;
+        p.ErrorDataReceived += Take;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private ProcessStartInfo StartInfo(string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "driftwall.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -51,15 +88,42 @@ internal sealed class HostRun : IDisposable
         info.Environment["XDG_DATA_HOME"] = PathOf("data");
         info.Environment["XDG_RUNTIME_DIR"] = PathOf("run");
         info.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
+        if (Display is not null)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within three minutes");
+            info.Environment["DISPLAY"] = Display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return info;
+    }
+
+    /// <summary>Live processes started for this run (their command line names its folder), with their arguments.</summary>
+    public List<(int Pid, string[] Args)> Processes()
+    {
+        var found = new List<(int, string[])>();
+        foreach (var dir in System.IO.Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (stat[stat.LastIndexOf(')') + 2] is 'Z' or 'X')
+                {
+                    continue;
+                }
+                var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0', StringSplitOptions.RemoveEmptyEntries);
+                if (args.Any(a => a.StartsWith(Directory + "/", StringComparison.Ordinal)) && args.Contains("--wallpaper"))
+                {
+                    found.Add((pid, args));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+            {
+            }
+        }
+        return found;
     }
 
     public void Dispose()
