@@ -14,11 +14,13 @@ internal static class Program
 
         usage:
           driftwall [options]                  open the settings window
-          driftwall --wallpaper [options]      run the wallpaper itself
+          driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
+          driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
+                                               pid, drawing or paused, frames drawn, placement
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
@@ -36,7 +38,10 @@ internal static class Program
           --act true|false    whether the settings screen shows at start
           --gyro yes|no       whether the simulated device has a gyroscope
           --device phone|tablet|desktop   screen size and shape of the settings window
-          --monitor N         with --wallpaper: the monitor to cover (0 is the first)
+          --monitor N         with --wallpaper: cover only monitor N (0 is the first);
+                              for the settings window: choose monitor N's wallpaper
+          --monitors WxH+X+Y[,WxH+X+Y...]   with --wallpaper: the monitor list, in place
+                              of the X server's
           --fps N             cap the frame rate (default: the display's rate); a cap below
                               40 trips the automatic resolution drop
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
