@@ -260,6 +260,9 @@ internal static class Program
                     status.Surface = window;
                 }
             }
+            // The scene reads the screen's size as it loads (its render target is made from it):
+            // that must already be the placed window's, not the size it opened at.
+            window.Window.BeginFrame(world);
             surface = window;
         }
         // Scripted keys and pointer go in under the bridge, so a script's Tab or F1 acts as a real one.
@@ -273,6 +276,7 @@ internal static class Program
                 TakeRightDrag = windowed.Window.TakeRightDrag,
                 FocusSlows = !options.Wallpaper,
                 PointerDrivesMotion = script is null,
+                TargetWidth = () => world.Find("Root")?.Get<LoadPapers>()?.rtMain?.Width,
             };
         }
         if (!options.Headless)
@@ -353,25 +357,32 @@ internal static class Program
     private static string PlaceWallpaper(RunOptions options, DesktopMonitor? monitor, EngineLog log)
     {
         var index = options.Monitor ?? 0;
+        var shown = false;
         void Cover()
         {
             if (options.ScreenWidth is not null)
             {
                 return;
             }
+            bool placed;
             if (monitor is { Width: > 0 } m)
             {
-                Raylib_cs.Raylib.SetWindowSize(m.Width, m.Height);
-                Raylib_cs.Raylib.SetWindowPosition(m.X, m.Y);
-                return;
+                placed = RenderWindow.Place(m.X, m.Y, m.Width, m.Height);
             }
-            var count = RenderWindow.MonitorCount;
-            if (index >= count)
+            else
             {
-                log.Write($"wallpaper: there is no monitor {index} (the desktop has {count}); using monitor 0");
-                index = 0;
+                var count = RenderWindow.MonitorCount;
+                if (index >= count)
+                {
+                    log.Write($"wallpaper: there is no monitor {index} (the desktop has {count}); using monitor 0");
+                    index = 0;
+                }
+                placed = RenderWindow.CoverMonitor(index);
             }
-            RenderWindow.CoverMonitor(index);
+            if (!placed && !shown)
+            {
+                log.Write($"wallpaper: monitor {index} did not give its size in time; the window may not cover it until it does");
+            }
         }
         Cover();
         var why = DisplaySessions.Detect() == DisplaySession.WaylandOnly ? "only Wayland is available" : X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
@@ -387,6 +398,8 @@ internal static class Program
             log.Write($"wallpaper: monitor {index}: an ordinary borderless full-screen window, not at the desktop layer: {why}");
         }
         RenderWindow.Show();
+        shown = true;
+        // A window manager may move or size the window when it first shows it.
         Cover();
         return placement;
     }

@@ -27,7 +27,7 @@ internal sealed class HostRun : IDisposable
 
     public string ConfigFolder => PathOf("config");
 
-    /// <summary>The X display the program gets, in place of ours (null: ours, if any).</summary>
+    /// <summary>The X display the program opens its window on; the test's own when not set.</summary>
     public string? Display { get; init; }
 
     public string Write(string name, string text)
