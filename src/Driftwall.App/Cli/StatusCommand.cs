@@ -45,7 +45,7 @@ internal static class StatusCommand
     }
 
     /// <summary>One monitor's wallpaper as its process reported it; <see cref="Problem"/> is set when it did not answer.</summary>
-    internal sealed record Row(int Index, int Pid, string? Name, int X, int Y, int Width, int Height, string? Wallpaper, bool Drawing, string? PausedBecause, long FramesDrawn, string? Placement, string? Problem);
+    internal sealed record Row(int Index, int Pid, string? Name, int X, int Y, int Width, int Height, string? Wallpaper, bool Drawing, string? PausedBecause, long FramesDrawn, string? Placement, string? Problem, string? Session = null);
 
     private static List<Row> Collect()
     {
@@ -87,7 +87,7 @@ internal static class StatusCommand
             int Number(string name) => m.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : 0;
             var frames = m.TryGetProperty("framesDrawn", out var f) && f.TryGetInt64(out var count) ? count : 0;
             var drawing = m.TryGetProperty("drawing", out var d) && d.ValueKind == JsonValueKind.True;
-            return new Row(index, pid, Text("name"), Number("x"), Number("y"), Number("width"), Number("height"), wallpaper, drawing, Text("pausedBecause"), frames, Text("placement"), null);
+            return new Row(index, pid, Text("name"), Number("x"), Number("y"), Number("width"), Number("height"), wallpaper, drawing, Text("pausedBecause"), frames, Text("placement"), null, Text("session"));
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -104,7 +104,8 @@ internal static class StatusCommand
         }
         var state = r.Drawing ? "drawing" : "paused (" + (r.PausedBecause ?? "unknown") + ")";
         var place = string.Create(CultureInfo.InvariantCulture, $"{r.Width}x{r.Height}{(r.X < 0 ? "" : "+")}{r.X}{(r.Y < 0 ? "" : "+")}{r.Y}");
-        return string.Create(CultureInfo.InvariantCulture, $"{r.Index}  {r.Name}  {place}  {r.Wallpaper ?? "(none)"}  pid {pid}  {state}  {r.FramesDrawn} frames  {r.Placement}");
+        var through = r.Session == "xwayland" ? " (through XWayland)" : "";
+        return string.Create(CultureInfo.InvariantCulture, $"{r.Index}  {r.Name}  {place}  {r.Wallpaper ?? "(none)"}  pid {pid}  {state}  {r.FramesDrawn} frames  {r.Placement}{through}");
     }
 
     internal static string Json(IReadOnlyList<Row> rows)
@@ -136,6 +137,7 @@ internal static class StatusCommand
                 json.WriteString("pausedBecause", r.PausedBecause);
                 json.WriteNumber("framesDrawn", r.FramesDrawn);
                 json.WriteString("placement", r.Placement);
+                json.WriteString("session", r.Session);
                 json.WriteEndObject();
             }
             json.WriteEndArray();

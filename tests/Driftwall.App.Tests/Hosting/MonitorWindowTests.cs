@@ -65,6 +65,73 @@ public sealed class MonitorWindowTests
         }
     }
 
+    [OwnScreenFact]
+    public void Monitors_added_to_and_removed_from_the_X_servers_list_are_followed_within_two_seconds()
+    {
+        if (!OnPath("xrandr"))
+        {
+            return; // adding monitors to the virtual screen needs xrandr
+        }
+        using var screen = OwnScreen.Start(640, 240);
+        using var run = new HostRun { Display = screen.Name };
+        var output = new StringBuilder();
+        using var desktop = run.Start(output, "--wallpaper", "--store", run.PathOf("prefs.db"));
+        try
+        {
+            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 0 ("), TimeSpan.FromSeconds(60)), output.ToString());
+            Assert.Equal(0, XRandr(screen, "--setmonitor", "left", "320/100x240/75+0+0", "none"));
+            Assert.Equal(0, XRandr(screen, "--setmonitor", "right", "320/100x240/75+320+0", "none"));
+            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1 (right, 320x240+320+0)"), TimeSpan.FromSeconds(2)), "an added monitor was not followed within 2 s\n" + output);
+            Assert.True(Logged(output, "monitor 0 (left, 320x240+0+0)"), output.ToString());
+            var rightPid = WaitForMonitorProcess(run, "1");
+
+            Assert.Equal(0, XRandr(screen, "--delmonitor", "right"));
+            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "stopping monitor 1's process") || Logged(output, "monitor 1's process ended"), TimeSpan.FromSeconds(2)), "a removed monitor was not followed within 2 s\n" + output);
+            Assert.True(ProcessStopper.WaitUntil(() => !Alive(rightPid), TimeSpan.FromSeconds(10)), output.ToString());
+        }
+        finally
+        {
+            StopAll(run, desktop);
+        }
+    }
+
+    private static bool Logged(StringBuilder output, string text)
+    {
+        lock (output)
+        {
+            return output.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+
+    private static int WaitForMonitorProcess(HostRun run, string index)
+    {
+        var pid = 0;
+        Assert.True(ProcessStopper.WaitUntil(() =>
+        {
+            var found = run.Processes().Where(p => Array.IndexOf(p.Args, "--monitor") is var i && i >= 0 && i + 1 < p.Args.Length && p.Args[i + 1] == index).ToList();
+            pid = found.Count == 1 ? found[0].Pid : 0;
+            return pid != 0;
+        }, TimeSpan.FromSeconds(10)));
+        return pid;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static int XRandr(OwnScreen screen, params string[] args)
+    {
+        var info = new ProcessStartInfo("xrandr") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["DISPLAY"] = screen.Name;
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     private static JsonElement Status(HostRun run)
     {
         var (code, stdout, stderr) = run.Run("status", "--json");
