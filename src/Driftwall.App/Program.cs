@@ -134,6 +134,12 @@ internal static class Program
 
         var windowedWallpaper = options.Wallpaper && !options.Headless;
         var session = DisplaySessions.Detect();
+        if (windowedWallpaper && session == DisplaySession.WaylandOnly)
+        {
+            // The window library has no Wayland backend: opening a window would only crash.
+            stderr.WriteLine("driftwall: " + DisplaySessions.Describe(session));
+            return 1;
+        }
         if (windowedWallpaper && session == DisplaySession.XWayland)
         {
             // Before anything opens a window: the window library would otherwise pick Wayland.
@@ -160,7 +166,7 @@ internal static class Program
         }
         if (DisplaySessions.Describe(session) is { } sessionLine)
         {
-            world.Log.Write(sessionLine);
+            world.Log.Write("wallpaper: " + sessionLine);
         }
         var index = options.Monitor ?? 0;
         var monitorLock = ProcessLock.ForMonitor(index);
@@ -385,7 +391,7 @@ internal static class Program
             }
         }
         Cover();
-        var why = DisplaySessions.Detect() == DisplaySession.WaylandOnly ? "only Wayland is available" : X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
+        var why = X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
         string placement;
         if (why is null)
         {

@@ -31,11 +31,11 @@ public static class DisplaySessions
         };
     }
 
-    /// <summary>The one line the wallpaper's log gets about its session, or null for plain X11.</summary>
+    /// <summary>The one line the wallpaper says about its session, or null for plain X11.</summary>
     public static string? Describe(DisplaySession session) => session switch
     {
-        DisplaySession.XWayland => "wallpaper: a Wayland session with XWayland: drawing through X11, so the desktop layer and the monitor list apply where the compositor honours them",
-        DisplaySession.WaylandOnly => "wallpaper: only Wayland is available (DISPLAY is not set): an ordinary full-screen window, without the desktop layer or the X server's monitor list",
+        DisplaySession.XWayland => "a Wayland session with XWayland: drawing through X11, so the desktop layer and the monitor list apply where the compositor honours them",
+        DisplaySession.WaylandOnly => "only Wayland is available (DISPLAY is not set), and the window library draws through X11 only: the wallpaper needs XWayland (a session with DISPLAY set)",
         _ => null,
     };
 

@@ -63,7 +63,7 @@ public sealed class MonitorSupervisor
         var session = DisplaySessions.Detect();
         if (DisplaySessions.Describe(session) is { } line)
         {
-            log.Write(line);
+            log.Write("wallpaper: " + line);
         }
         var desktopLock = ProcessLock.ForDesktop();
         if (!WallpaperProcess.TakeOver(desktopLock, log, () => stop.IsSet))

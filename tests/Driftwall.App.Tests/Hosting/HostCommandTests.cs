@@ -64,6 +64,19 @@ public sealed class HostCommandTests
     }
 
     [Fact]
+    public void A_wallpaper_with_only_wayland_says_so_in_one_line_and_exits_1()
+    {
+        using var run = new HostRun();
+        run.Variables["DISPLAY"] = null;
+        run.Variables["WAYLAND_DISPLAY"] = "wayland-dw-test";
+        var (code, stdout, stderr) = run.Run("--wallpaper");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("only Wayland is available", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.False(File.Exists(run.LockPath), "a wallpaper that cannot open a window took a monitor");
+    }
+
+    [Fact]
     public void Send_with_nothing_running_says_so_and_fails()
     {
         using var run = new HostRun();

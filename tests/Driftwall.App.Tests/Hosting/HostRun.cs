@@ -30,6 +30,9 @@ internal sealed class HostRun : IDisposable
     /// <summary>The X display the program opens its window on; the test's own when not set.</summary>
     public string? Display { get; init; }
 
+    /// <summary>Environment variables set for the program (null: removed), after everything else.</summary>
+    public Dictionary<string, string?> Variables { get; } = new();
+
     public string Write(string name, string text)
     {
         var path = PathOf(name);
@@ -92,6 +95,17 @@ internal sealed class HostRun : IDisposable
         {
             info.Environment["DISPLAY"] = Display;
             info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in Variables)
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
         }
         return info;
     }
