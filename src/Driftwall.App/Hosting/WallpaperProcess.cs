@@ -82,9 +82,17 @@ public sealed class WallpaperProcess(ProcessLock desktopLock, Func<int> launch, 
                 log.Write($"wallpaper: {processLock.Path} is still held by process {processLock.Holder()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(unknown)"}; giving up");
                 return false;
             }
-            if (processLock.TryTake())
+            try
             {
-                return true;
+                if (processLock.TryTake())
+                {
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"wallpaper: {e.Message}; not starting (is it a link, or in a folder we may not write?)");
+                return false;
             }
             if (processLock.Holder() is not int holder)
             {

@@ -27,6 +27,37 @@ internal sealed class HostRun : IDisposable
 
     public string ConfigFolder => PathOf("config");
 
+    /// <summary>
+    /// Ends the wallpaper a run started: the process covering the desktop (named in its lock file)
+    /// with its monitors' processes, then a monitor-0 wallpaper started on its own.
+    /// </summary>
+    public void StopWallpaper()
+    {
+        foreach (var name in new[] { "wallpaper-desktop.lock", "wallpaper.lock" })
+        {
+            var path = Path.Combine(DataFolder, name);
+            if (!File.Exists(path) || !int.TryParse(File.ReadAllText(path).Trim(), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                if (p.ProcessName.Contains("dotnet", StringComparison.Ordinal) || p.ProcessName.Contains("driftwall", StringComparison.Ordinal))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+            }
+            catch (ArgumentException)
+            {
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+
     /// <summary>The X display the program opens its window on; the test's own when not set.</summary>
     public string? Display { get; init; }
 

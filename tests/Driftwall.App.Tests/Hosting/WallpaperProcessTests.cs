@@ -81,6 +81,21 @@ public sealed class WallpaperProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_lock_file_planted_as_a_link_is_refused_in_one_line_and_what_it_points_at_is_untouched()
+    {
+        var target = Path.Combine(_dir, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        var l = NewLock();
+        File.CreateSymbolicLink(l.Path, target);
+        var log = new EngineLog();
+
+        Assert.False(WallpaperProcess.TakeOver(l, log));
+
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Contains(l.Path, Assert.Single(log.Lines), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_stranger_named_in_the_lock_file_with_wallpaper_on_its_command_line_survives_a_takeover_and_a_stop()
     {
         using var stranger = StartStranger();
