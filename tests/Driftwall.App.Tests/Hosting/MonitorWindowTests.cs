@@ -95,6 +95,51 @@ public sealed class MonitorWindowTests
         }
     }
 
+    [OwnScreenFact]
+    public void A_crashed_monitor_wallpaper_is_started_again_but_one_replaced_by_another_wallpaper_process_is_not()
+    {
+        const string small = "320x240+0+0,320x240+320+0";
+        using var screen = OwnScreen.Start(640, 240);
+        using var run = new HostRun { Display = screen.Name };
+        var store = run.PathOf("prefs.db");
+        var output = new StringBuilder();
+        using var desktop = run.Start(output, "--wallpaper", "--store", store, "--monitors", small);
+        var byHand = new StringBuilder();
+        Process? replacement = null;
+        try
+        {
+            var crashed = WaitForMonitorProcess(run, "1");
+            _ = Kill(crashed, 9);
+            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1's process ended with code 137; starting it again in 1 s"), TimeSpan.FromSeconds(5)), output.ToString());
+            var restarted = 0;
+            var monitorLock = new ProcessLock(Path.Combine(run.DataFolder, ProcessLock.MonitorFileName(1)));
+            Assert.True(ProcessStopper.WaitUntil(() => (restarted = MonitorProcess(run, "1")) is not 0 and var r && r != crashed && monitorLock.Holder() == r, TimeSpan.FromSeconds(30)), output.ToString());
+
+            replacement = run.Start(byHand, "--wallpaper", "--monitor", "1", "--monitors", small, "--store", store);
+            Assert.True(ProcessStopper.WaitUntil(() => monitorLock.Holder() == replacement.Id, TimeSpan.FromSeconds(30)), byHand.ToString());
+            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1's process ended (closed, or replaced by another wallpaper process)"), TimeSpan.FromSeconds(10)), output.ToString());
+            Thread.Sleep(3000);
+            Assert.Equal(replacement.Id, MonitorProcess(run, "1"));
+            Assert.Contains($"replacing the running wallpaper process {restarted}", byHand.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (replacement is not null)
+            {
+                StopAll(run, replacement);
+                replacement.Dispose();
+            }
+            StopAll(run, desktop);
+        }
+    }
+
+    /// <summary>The one live process covering monitor <paramref name="index"/>; 0 when there is none or more than one.</summary>
+    private static int MonitorProcess(HostRun run, string index)
+    {
+        var found = run.Processes().Where(p => Array.IndexOf(p.Args, "--monitor") is var i && i >= 0 && i + 1 < p.Args.Length && p.Args[i + 1] == index).ToList();
+        return found.Count == 1 ? found[0].Pid : 0;
+    }
+
     private static bool Logged(StringBuilder output, string text)
     {
         lock (output)
@@ -106,12 +151,7 @@ public sealed class MonitorWindowTests
     private static int WaitForMonitorProcess(HostRun run, string index)
     {
         var pid = 0;
-        Assert.True(ProcessStopper.WaitUntil(() =>
-        {
-            var found = run.Processes().Where(p => Array.IndexOf(p.Args, "--monitor") is var i && i >= 0 && i + 1 < p.Args.Length && p.Args[i + 1] == index).ToList();
-            pid = found.Count == 1 ? found[0].Pid : 0;
-            return pid != 0;
-        }, TimeSpan.FromSeconds(10)));
+        Assert.True(ProcessStopper.WaitUntil(() => (pid = MonitorProcess(run, index)) != 0, TimeSpan.FromSeconds(30)));
         return pid;
     }
 
