@@ -77,6 +77,11 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
 
     private int _echoesSent;
 
+    /// <summary>What the worker thread has allocated so far, published after each echo.</summary>
+    internal long WorkerAllocatedBytes => Volatile.Read(ref _workerAllocated);
+
+    private long _workerAllocated;
+
     public IPingRequest Start(string host)
     {
         var r = _request;
@@ -138,6 +143,7 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
                 // An unknown host or a refused request is a probe without an answer.
                 time = -1;
             }
+            Volatile.Write(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread());
             r.Finish(time);
         }
     }

@@ -90,11 +90,10 @@ public class EchoPingProbeTests
     {
         var probe = new EchoPingProbe(() => true, null, TimeSpan.Zero);
         Echo(probe, 20);
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = probe.WorkerAllocatedBytes;
         Echo(probe, 200);
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
-        // The whole process counts, the test runner's own threads too: a bound well under one byte per echo of what the system's ping costs.
-        Assert.True(allocated < 16_000, $"{allocated} bytes over 200 echoes");
+        var allocated = probe.WorkerAllocatedBytes - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 200 echoes");
         Assert.True(Echo(probe, 1) >= 0, "the loopback address answers");
     }
 
