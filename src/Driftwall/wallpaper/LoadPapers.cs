@@ -124,6 +124,7 @@ public sealed partial class LoadPapers : Component
                 return;
             }
         }
+        NoteUnusableConfig();
 
         if (defPap is null)
         {
