@@ -224,6 +224,11 @@ internal static class Program
                 stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
                 return 1;
             }
+            catch (SceneFileException e)
+            {
+                stderr.WriteLine($"driftwall: {e.Message}");
+                return 1;
+            }
             finally
             {
                 (world.Store as IDisposable)?.Dispose();
