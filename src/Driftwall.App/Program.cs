@@ -168,7 +168,7 @@ internal static class Program
             {
                 stderr.WriteLine($"driftwall: {e.Message}");
                 (world.Store as IDisposable)?.Dispose();
-                return 1;
+                return e is ScreenTooLargeException ? 2 : 1;
             }
             if (options.Wallpaper)
             {
