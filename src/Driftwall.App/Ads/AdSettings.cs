@@ -257,7 +257,7 @@ public sealed class AdSettings
 
         public static bool IsRegular(SafeFileHandle handle)
         {
-            // Where of the system's stat record the mode sits: after dev, ino and nlink on x64, after dev and ino elsewhere.
+            // Where the mode sits in the system's stat record: after dev, ino and nlink on x64, after dev and ino elsewhere.
             int? modeOffset = !OperatingSystem.IsLinux() ? null : RuntimeInformation.ProcessArchitecture switch
             {
                 Architecture.X64 => 24,
@@ -266,7 +266,7 @@ public sealed class AdSettings
             };
             if (modeOffset is not int offset)
             {
-                return handle.IsInvalid is false && RandomAccess.GetLength(handle) >= 0 && File.GetAttributes(handle) is var a && (a & FileAttributes.Directory) == 0;
+                return (File.GetAttributes(handle) & (FileAttributes.Directory | FileAttributes.Device)) == 0;
             }
             var stat = stackalloc byte[256];
             if (FStat((int)handle.DangerousGetHandle(), stat) != 0)

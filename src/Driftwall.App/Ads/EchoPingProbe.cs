@@ -21,8 +21,9 @@ namespace Driftwall.App.Ads;
 /// <item>a start within <see cref="MinimumInterval"/> of the last echo answers at once with that
 /// echo's result: the gate only needs to know within its 3 s time-out whether the host answers,
 /// and one echo a second tells it;</item>
-/// <item>an echo allocates nothing: one request object, one socket and its buffers are made once
-/// and reused, and the main thread never takes a lock.</item>
+/// <item>an echo allocates nothing: one request object, and one socket with its buffers for the
+/// whole process, are made once and reused; the main thread takes a lock only to start an echo,
+/// at most once a second, and the worker holds it only to leave after 10 idle seconds.</item>
 /// </list>
 /// </remarks>
 public sealed class EchoPingProbe : IPingProbe, IDisposable
@@ -38,7 +39,7 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
     private readonly long _intervalTicks;
     private readonly Request _request = new();
     private readonly AutoResetEvent _wake = new(false);
-    private IcmpEcho? _icmp;
+    private readonly object _workerLock = new();
     private Thread? _worker;
     private long _lastEchoStarted;
     private bool _sentOnce;
@@ -98,10 +99,13 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
         _sentOnce = true;
         _lastEchoStarted = now;
         r.Begin(host);
-        if (_worker is null)
+        lock (_workerLock)
         {
-            _worker = new Thread(Work) { IsBackground = true, Name = "echo probe" };
-            _worker.Start();
+            if (_worker is null)
+            {
+                _worker = new Thread(Work) { IsBackground = true, Name = "echo probe" };
+                _worker.Start();
+            }
         }
         _wake.Set();
         return r;
@@ -120,12 +124,18 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
     {
         while (true)
         {
-            _wake.WaitOne();
-            if (_disposed)
+            if (!_wake.WaitOne(IdleExit) || _disposed)
             {
-                _icmp?.Dispose();
-                _wake.Dispose();
-                return;
+                // A probe nobody asks any more (its world is gone) keeps no thread; the next start makes one again.
+                lock (_workerLock)
+                {
+                    if (_request.IsDone || _disposed)
+                    {
+                        _worker = null;
+                        return;
+                    }
+                }
+                continue;
             }
             var r = _request;
             if (r.IsDone)
@@ -148,10 +158,18 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
         }
     }
 
-    private int EchoOverIcmp(string host)
+    private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(10);
+
+    // One socket for every probe of the process: runs build a probe each, and a socket each would add up.
+    private static readonly Lazy<IcmpEcho> SharedIcmp = new(() => new IcmpEcho());
+
+    private static int EchoOverIcmp(string host)
     {
-        _icmp ??= new IcmpEcho();
-        return _icmp.Send(host, RequestTimeoutMs);
+        var icmp = SharedIcmp.Value;
+        lock (icmp)
+        {
+            return icmp.Send(host, RequestTimeoutMs);
+        }
     }
 
     private sealed class Request : IPingRequest
