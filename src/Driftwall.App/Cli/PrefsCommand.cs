@@ -15,7 +15,8 @@ public static class PrefsCommand
         """
         usage: driftwall prefs list [--store PATH]          every key and its text, key<TAB>text, sorted
                driftwall prefs get KEY [--store PATH]       the text stored under KEY
-               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY
+               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY ("Config" and the
+                                                            wallpapers' names take only their records)
                driftwall prefs delete KEY [--store PATH]    remove KEY
         """;
 
