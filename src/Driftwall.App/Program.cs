@@ -255,7 +255,7 @@ internal static class Program
             {
                 stderr.WriteLine($"driftwall: {e.Message}");
                 (world.Store as IDisposable)?.Dispose();
-                return 1;
+                return e is ScreenTooLargeException ? 2 : 1;
             }
             if (options.Wallpaper)
             {
@@ -318,6 +318,11 @@ internal static class Program
             catch (HostBridgeException e)
             {
                 stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
+                return 1;
+            }
+            catch (SceneFileException e)
+            {
+                stderr.WriteLine($"driftwall: {e.Message}");
                 return 1;
             }
             finally

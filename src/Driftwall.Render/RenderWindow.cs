@@ -151,6 +151,11 @@ public sealed class RenderWindow : IInputSource, IDisposable
         }
         if (options.FixedScreen is { } screen)
         {
+            if (ScreenSizeCheck.Problem(screen.Width, screen.Height) is string tooLarge)
+            {
+                Raylib.CloseWindow();
+                throw new ScreenTooLargeException(tooLarge);
+            }
             FitToMonitor(screen.Width, screen.Height);
         }
         Raylib.SetExitKey(KeyboardKey.Null);

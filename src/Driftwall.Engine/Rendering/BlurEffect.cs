@@ -16,7 +16,10 @@ public sealed class BlurEffect : Component
 
     private static readonly int SpreadId = ShaderProperty.Id("_BlurSpread");
 
-    /// <summary>How many blur passes; 0 means no blur.</summary>
+    /// <summary>The most passes drawn, whatever <see cref="Iterations"/> holds: past it the picture gets no softer, only slower.</summary>
+    public const int MaxIterations = 8;
+
+    /// <summary>How many blur passes; 0 means no blur. Draws at most <see cref="MaxIterations"/>.</summary>
     public int Iterations;
 
     /// <summary>How much farther apart the taps are on each iteration, in texels of the small image.</summary>
@@ -43,7 +46,8 @@ public sealed class BlurEffect : Component
         var current = g.GetTemporary(w, h, 0, source.Format);
         Material.SetFloat(SpreadId, 1f);
         g.Blit(source, current, Material, 0);
-        for (var i = 0; i < Iterations; i++)
+        var passes = Math.Min(Iterations, MaxIterations);
+        for (var i = 0; i < passes; i++)
         {
             var next = g.GetTemporary(w, h, 0, source.Format);
             Material.SetFloat(SpreadId, 0.5f + i * Spread);

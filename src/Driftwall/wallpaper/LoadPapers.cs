@@ -124,7 +124,10 @@ public sealed partial class LoadPapers : Component
                 return;
             }
         }
+        NoteUnusableConfig();
 
+        // A default whose file was damaged gives way to the first wallpaper that loaded.
+        defPap ??= paps.FirstOrDefault(p => p is not null);
         if (defPap is null)
         {
             return;

@@ -92,6 +92,8 @@ public class StartupTests
         Assert.Equal(MinimalSettingsScene.DefaultWallpaper, rig.Lp.activePap!.Name);
         rig.Run(3.1f, 0.0333f);
         Assert.Equal("Half", rig.Lp.papi.fullRes);
+        // Silent on screen, but the log says once why the saved choice was not shown.
+        Assert.Single(rig.World.Log.Lines, l => l.Contains("'Config'", StringComparison.Ordinal));
     }
 
     [Theory]
