@@ -305,8 +305,9 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
                 {
                     address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6);
                 }
-                catch (SocketException)
+                catch (Exception e) when (e is SocketException or ArgumentException)
                 {
+                    // Not a name the resolver takes (too long, malformed): no answer, as for an unknown one.
                     address = null;
                 }
             }

@@ -26,7 +26,8 @@ public class EchoPingProbeTests
     [Fact]
     public async Task A_host_that_cannot_be_resolved_is_a_probe_without_an_answer()
     {
-        var request = new EchoPingProbe().Start("no such host");
+        // Longer than any host name may be, so it is refused here without asking a name server.
+        var request = new EchoPingProbe().Start(new string('x', 300));
         await EchoPingProbe.Completion(request);
 
         Assert.Equal(-1, request.Time);
