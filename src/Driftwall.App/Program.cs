@@ -37,8 +37,10 @@ internal static class Program
           --gyro yes|no       whether the simulated device has a gyroscope
           --device phone|tablet|desktop   screen size and shape of the settings window
           --monitor N         with --wallpaper: the monitor to cover (0 is the first)
-          --fps N             cap the frame rate (default: the display's rate); a cap below
-                              40 trips the automatic resolution drop
+          --fps N             cap the frame rate (default: 30 for the wallpaper, the
+                              display's rate for the settings window)
+          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
+                              chosen from the GL renderer and the frame rate)
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
 
@@ -243,6 +245,10 @@ internal static class Program
         {
             args.AddRange(["--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         }
+        if (options.Quality is { } quality)
+        {
+            args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
+        }
         return args;
     }
 
@@ -300,6 +306,9 @@ internal static class Program
         }
     }
 
+    /// <summary>The wallpaper process's frame rate unless <c>--fps</c> says otherwise.</summary>
+    internal const int WallpaperFps = 30;
+
     private static WindowOptions WindowFor(RunOptions options)
     {
         (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
@@ -315,7 +324,10 @@ internal static class Program
             Width = width,
             Height = height,
             FixedScreen = screen,
-            FpsCap = options.FpsCap ?? 0,
+            // A wallpaper is looked at in passing: 30 frames a second keep it smooth for half the
+            // work; the settings window, which is used, follows the display.
+            FpsCap = options.FpsCap ?? (options.Wallpaper ? WallpaperFps : 0),
+            Quality = options.Quality ?? QualityLevel.Auto,
             Borderless = options.Wallpaper,
             // Hidden until it is marked as the desktop window: window managers read that when it first shows.
             Hidden = options.Wallpaper,

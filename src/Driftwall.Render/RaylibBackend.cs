@@ -68,6 +68,18 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _flatNormal = SolidTexture(new Color(128, 128, 255, 255));
     }
 
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string RendererName { get; } = GlFunctions.Gl.GetStringS(StringName.Renderer) ?? "";
+
+    /// <summary>Whether the GL renderer rasterises on the CPU (Mesa's llvmpipe and softpipe, SwiftShader and the like).</summary>
+    public bool SoftwareRenderer => IsSoftwareRenderer(RendererName);
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Mesh uploads after the first (only positions and normals); a benchmark and test figure.</summary>
     public long VertexUploads { get; private set; }
 
@@ -184,17 +196,25 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private static GpuTarget Gpu(RenderImage image)
+    private GpuTarget Gpu(RenderImage image)
     {
         if (image is not RenderTarget rt)
         {
             throw new InvalidOperationException($"{image} is not a render target the backend can draw into");
         }
+        // The quality caps the samples a target really gets: one made at 4 before an automatic
+        // step down is re-made at 1 on its next use.
+        var samples = Math.Min(rt.AntiAliasing, CurrentWorld?.Quality.Samples ?? rt.AntiAliasing);
         if (rt.NativeHandle is GpuTarget existing)
         {
-            return existing;
+            if (existing.Samples == samples)
+            {
+                return existing;
+            }
+            rt.NativeHandle = null;
+            existing.Dispose();
         }
-        var made = new GpuTarget(rt.Width, rt.Height, rt.DepthBits, rt.Format, rt.AntiAliasing);
+        var made = new GpuTarget(rt.Width, rt.Height, rt.DepthBits, rt.Format, samples);
         rt.NativeHandle = made;
         rt.MarkInUse();
         return made;
