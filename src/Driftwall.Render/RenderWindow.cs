@@ -100,6 +100,16 @@ public sealed class RenderWindow : IInputSource, IDisposable
     /// <summary>Whether the window is minimised (iconified).</summary>
     public static bool Minimised => Raylib.IsWindowMinimized();
 
+    /// <summary>The pixel size of the monitor the window is on (needs an open window).</summary>
+    public static (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            var m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
     /// <summary>How many monitors the desktop has.</summary>
     public static int MonitorCount => Raylib.GetMonitorCount();
 
@@ -183,9 +193,8 @@ public sealed class RenderWindow : IInputSource, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window paces itself (Present) so that it knows how much of a frame was waiting.
         Raylib.SetTargetFPS(0);
-        var cap = options.FpsCap > 0 ? options.FpsCap
-            : options.VSync ? Math.Max(1, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz && hz > 0 ? hz : 60)
-            : 0;
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var cap = options.FpsCap > 0 ? options.FpsCap : options.VSync ? (refresh > 0 ? refresh : 60) : 0;
         SetIcon(options.AssetsFolder);
         var backend = new RaylibBackend(options.AssetsFolder);
         var window = new RenderWindow(options, backend, cap);

@@ -12,6 +12,8 @@ public sealed class HostCommandTests
         { ["--monitor", "1"], "--monitor" },
         { ["--wallpaper", "--monitor", "left"], "--monitor" },
         { ["--fps", "0"], "--fps" },
+        { ["--quality", "ultra"], "--quality must be auto, low, medium or high" },
+        { ["--quality"], "--quality needs a value" },
         { ["--wallpaper", "--headless"], "headless wallpaper" },
         { ["stray"], "unexpected argument 'stray'" },
         { ["send", "Root"], "send wants OBJECT METHOD" },
