@@ -48,7 +48,7 @@ public sealed class MobileBloomTests
     [Theory]
     [InlineData(QualityLevel.High, 1081, 1921, 540, 960, 1f)]
     [InlineData(QualityLevel.Medium, 540, 960, 270, 480, 0.5f)]
-    [InlineData(QualityLevel.Low, 540, 960, 270, 480, 0.5f)]
+    [InlineData(QualityLevel.Low, 270, 480, 135, 240, 0.25f)]
     public void Below_high_quality_every_bloom_buffer_shrinks_by_the_quality_and_the_shader_is_told(
         QualityLevel quality, int outerWidth, int outerHeight, int middleWidth, int middleHeight, float scale)
     {

@@ -9,9 +9,9 @@ public sealed class RenderQualityTests
     [InlineData(QualityLevel.High, false, QualityLevel.High, 4, 1, 0)]
     [InlineData(QualityLevel.High, true, QualityLevel.High, 4, 1, 0)]
     [InlineData(QualityLevel.Medium, false, QualityLevel.Medium, 4, 2, 0)]
-    [InlineData(QualityLevel.Low, false, QualityLevel.Low, 1, 2, 1)]
+    [InlineData(QualityLevel.Low, false, QualityLevel.Low, 1, 4, 1)]
     [InlineData(QualityLevel.Auto, false, QualityLevel.High, 4, 1, 0)]
-    [InlineData(QualityLevel.Auto, true, QualityLevel.Low, 1, 2, 1)]
+    [InlineData(QualityLevel.Auto, true, QualityLevel.Low, 1, 4, 1)]
     public void A_choice_sets_the_samples_the_bloom_size_and_the_blur_halvings(
         QualityLevel requested, bool software, QualityLevel level, int samples, int bloomDivisor, int blurHalvings)
     {

@@ -151,6 +151,7 @@ public static class BenchCommand
                     Title = "Driftwall bench",
                     FixedScreen = (width, height),
                     VSync = false,
+                    Quality = QualityLevel.Auto,
                     AssetsFolder = AssetFolder.Locate(),
                 });
                 monitor = RenderWindow.MonitorSize;
@@ -289,10 +290,11 @@ public static class BenchCommand
         if (window is not null)
         {
             window.Attach(world);
-            full = RenderCost(world, window, frames / 2, median);
+            (full, var fullBytes) = RenderCost(world, window, frames / 2, median);
             world.Send("Root", "DynamicRes", "Half");
             world.Step(dt);
-            twoThirds = RenderCost(world, window, frames / 2, median);
+            (twoThirds, var smallBytes) = RenderCost(world, window, frames / 2, median);
+            bytesPerFrame = Math.Max(bytesPerFrame, Math.Max(fullBytes, smallBytes));
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         (world.Store as IDisposable)?.Dispose();
@@ -302,13 +304,13 @@ public static class BenchCommand
     /// <summary>
     /// Sorted per-frame update times (wall clock, and this thread's CPU time where the system gives
     /// it: on a shared machine the wall clock's tail is mostly other processes taking the core) and
-    /// the main thread's bytes allocated per frame.
+    /// the bytes allocated per frame over every thread of the process (the probe's worker included).
     /// </summary>
     private static (double[] Sorted, double[]? SortedCpu, double BytesPerFrame) UpdateFrames(World world, int frames)
     {
         var times = new double[frames];
         var cpu = ThreadCpu.Available ? new double[frames] : null;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < frames; i++)
         {
             var c0 = cpu is null ? 0 : ThreadCpu.Milliseconds();
@@ -320,7 +322,7 @@ public static class BenchCommand
                 cpu[i] = ThreadCpu.Milliseconds() - c0;
             }
         }
-        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        var bytes = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
         Array.Sort(times);
         if (cpu is not null)
         {
@@ -369,8 +371,8 @@ public static class BenchCommand
         public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
-    /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost.</summary>
-    private static double RenderCost(World world, RenderWindow window, int frames, double updateMs)
+    /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost, and the bytes those frames allocated over every thread.</summary>
+    private static (double Ms, double BytesPerFrame) RenderCost(World world, RenderWindow window, int frames, double updateMs)
     {
         var times = new double[Math.Max(10, frames)];
         for (var i = 0; i < 30; i++)
@@ -379,6 +381,7 @@ public static class BenchCommand
             world.Step(1f / 60f);
             window.Present();
         }
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < times.Length; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -387,8 +390,9 @@ public static class BenchCommand
             window.Present();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        var bytes = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / times.Length;
         Array.Sort(times);
-        return Math.Max(0, times[times.Length / 2] - updateMs);
+        return (Math.Max(0, times[times.Length / 2] - updateMs), bytes);
     }
 
     /// <summary>A child process started as this program, with its own store and data folder so it meets no running wallpaper.</summary>

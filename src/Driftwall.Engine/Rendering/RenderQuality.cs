@@ -42,8 +42,8 @@ public sealed class RenderQuality
     /// <summary>Anti-aliasing samples of the render target: 4 at high and medium, 1 at low.</summary>
     public int Samples => Level == QualityLevel.Low ? 1 : 4;
 
-    /// <summary>The bloom's buffers are the target's size divided by this: 1 at high, 2 below.</summary>
-    public int BloomDivisor => Level == QualityLevel.High ? 1 : 2;
+    /// <summary>The bloom's buffers are the target's size divided by this: 1 at high, 2 at medium, 4 at low.</summary>
+    public int BloomDivisor => Level switch { QualityLevel.High => 1, QualityLevel.Medium => 2, _ => 4 };
 
     /// <summary>Halvings the blur adds to its own before blurring: one at low.</summary>
     public int ExtraBlurHalvings => Level == QualityLevel.Low ? 1 : 0;

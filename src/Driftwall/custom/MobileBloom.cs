@@ -16,7 +16,8 @@ namespace Driftwall;
 /// divisor: the threshold pass shrinks as it keeps the highlights, both blurs run on the small
 /// buffers and the combine stretches the glow back over the picture. "_BloomScale" tells the
 /// shader the buffer-to-screen ratio, so the taps keep their spread on the screen and the glow
-/// looks the same; it costs a quarter of the pixels at a divisor of 2.
+/// looks the same. A divisor of 2 leaves a quarter of the bloom's pixels, 4 a sixteenth; the glow
+/// is blurred anyway, so the picture does not change to the eye.
 /// </remarks>
 public sealed class MobileBloom : Component
 {
