@@ -66,6 +66,7 @@ public static class BenchCommand
         CpuShare? Cpu,
         double? RenderRatio,
         IReadOnlyList<SideBySide> WholeProcess,
+        GeometryFigures? Geometry,
         IReadOnlyList<Budget> Budgets);
 
     public const double UpdateP99BudgetMs = 2.0;
@@ -74,6 +75,11 @@ public static class BenchCommand
     public const double ProcessCpuBudget = 1.5;
     public const double ProcessRssBudget = 1.3;
     public const double FirstFrameBudget = 2.0;
+    public const double DeformerBudget = 1.3;
+    public const double NoiseBudget = 2.0;
+
+    /// <summary>The geometry bench's medians: each deformer size's frame over its floor, and batch over scalar noise.</summary>
+    public sealed record GeometryFigures(IReadOnlyList<(int Vertices, double Ratio)> DeformerRatios, double? NoiseSpeedUp);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -185,6 +191,7 @@ public static class BenchCommand
         CpuShare? cpu = null;
         double? ratio = null;
         var whole = new List<SideBySide>();
+        GeometryFigures? geometry = null;
         if (children && !headless)
         {
             var shown = only ?? DefaultWallpaper(options);
@@ -211,10 +218,11 @@ public static class BenchCommand
                 }
                 ratio = RenderRatio(stdout, stderr);
             }
+            geometry = Geometry(stdout, stderr);
         }
 
         var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")} --rounds {rounds}";
-        var budgets = Budgets(rows, start, cpu, ratio, whole);
+        var budgets = Budgets(rows, start, cpu, ratio, whole, geometry);
         stdout.WriteLine();
         stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
@@ -224,7 +232,7 @@ public static class BenchCommand
         }
         if (jsonPath is not null)
         {
-            var report = new Report(command, rows, start, cpu, ratio, whole, budgets);
+            var report = new Report(command, rows, start, cpu, ratio, whole, geometry, budgets);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
             stdout.WriteLine($"written {jsonPath}");
         }
@@ -602,6 +610,34 @@ public static class BenchCommand
         return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Runs the bench harness's geometry benchmark when it is built, and reads its medians.</summary>
+    private static GeometryFigures? Geometry(TextWriter stdout, TextWriter stderr)
+    {
+        if (Harness() is not { } harness)
+        {
+            return null;
+        }
+        using var child = Process.Start(Harnessed(harness, ["geometry"]))!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        stdout.Write(output);
+        var sizes = Regex.Matches(output, @"WaveTest, (\d+) vertices");
+        var ratios = Regex.Matches(output, @"ratio frame / floor\s*: ([0-9.]+) median");
+        var noise = Regex.Match(output, @"speed-up\s*: ([0-9.]+)x median");
+        if (sizes.Count != ratios.Count || sizes.Count == 0)
+        {
+            stderr.WriteLine($"driftwall bench: the geometry benchmark gave no ratios ({child.ExitCode}): {errors.Result.Trim()}");
+            return null;
+        }
+        var list = new List<(int, double)>();
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            list.Add((int.Parse(sizes[i].Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(ratios[i].Groups[1].Value, CultureInfo.InvariantCulture)));
+        }
+        return new GeometryFigures(list, noise.Success ? double.Parse(noise.Groups[1].Value, CultureInfo.InvariantCulture) : null);
+    }
+
     private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
@@ -614,7 +650,7 @@ public static class BenchCommand
         return null;
     }
 
-    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole)
+    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null)
     {
         var list = new List<Budget>();
         foreach (var r in rows)
@@ -646,6 +682,12 @@ public static class BenchCommand
             at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? "not measured" : string.Create(CultureInfo.InvariantCulture,
                 $"{at1080.FirstFrameRatio:0.00} x ({Median(at1080.OursFirstFrameMs):0} against {Median(at1080.DirectFirstFrameMs):0} ms, start to exit after one frame, medians)"),
             at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? null : at1080.FirstFrameRatio <= FirstFrameBudget));
+        list.Add(new Budget($"deformer frame <= {DeformerBudget} x the same-work floor at 10 k, 40 k and 160 k vertices",
+            geometry is null ? "not measured (build the bench harness)" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
+            geometry is null ? null : geometry.DeformerRatios.Count == 3 && geometry.DeformerRatios.All(d => d.Ratio <= DeformerBudget)));
+        list.Add(new Budget($"batch noise >= {NoiseBudget} x the engine's scalar sampler on mesh-like points",
+            geometry?.NoiseSpeedUp is double n ? string.Create(CultureInfo.InvariantCulture, $"{n:0.00} x") : "not measured",
+            geometry?.NoiseSpeedUp is double m ? m >= NoiseBudget : null));
         list.Add(new Budget("frames drawn while iconified or covered: 0", "not measured by this bench", null));
         return list;
     }
