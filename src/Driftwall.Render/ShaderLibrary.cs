@@ -71,7 +71,6 @@ internal sealed class ShaderDefinition
         }
     }
 
-    public bool IsCompiled => _passes is not null;
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
 }
