@@ -6,8 +6,8 @@ namespace Driftwall.Engine;
 /// stretched back over the destination. Enabled with 0 iterations it passes the picture through.
 /// </summary>
 /// <remarks>
-/// The work happens at 1/2^<see cref="Downsample"/> of the size on each side: a full-size blur costs
-/// several times more and looks no softer.
+/// The work happens at 1/2^<see cref="Downsample"/> of the size on each side (one halving more at
+/// low quality): a full-size blur costs several times more and looks no softer.
 /// </remarks>
 public sealed class BlurEffect : Component
 {
@@ -40,7 +40,10 @@ public sealed class BlurEffect : Component
             return;
         }
         Material ??= new Material(ShaderName, "blur");
-        var shift = Math.Clamp(Downsample, 0, 4);
+        var extra = Math.Clamp(World.Quality.ExtraBlurHalvings, 0, 2);
+        var shift = Math.Clamp(Downsample + extra, 0, 4);
+        // Texels of a smaller image are wider: the spreads shrink with them so the blur reaches as far.
+        var reach = 1f / (1 << (shift - Math.Clamp(Downsample, 0, 4)));
         var w = Math.Max(1, source.Width >> shift);
         var h = Math.Max(1, source.Height >> shift);
         var current = g.GetTemporary(w, h, 0, source.Format);
@@ -50,7 +53,7 @@ public sealed class BlurEffect : Component
         for (var i = 0; i < passes; i++)
         {
             var next = g.GetTemporary(w, h, 0, source.Format);
-            Material.SetFloat(SpreadId, 0.5f + i * Spread);
+            Material.SetFloat(SpreadId, (0.5f + i * Spread) * reach);
             g.Blit(current, next, Material, 1);
             g.ReleaseTemporary(current);
             current = next;
