@@ -27,7 +27,9 @@ public static class Composition
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
         world.Log.LineWritten += new LogPrinter(log).Write;
-        world.Store = OpenStore(options, world.Log);
+        var store = OpenStore(options, world.Log);
+        // Monitor N's wallpaper, and the settings window run for it, see its own selection record.
+        world.Store = options.Monitor is int monitor && monitor > 0 ? new MonitorStore(store, monitor) : store;
         world.Input.HasGyroscope = options.HasGyroscope ?? true;
         // Only the phone and tablet stand-ins are not monitors: the wallpaper and the settings window are.
         if (options.Device is not ("phone" or "tablet")) MonitorScreen.Mark(world);
@@ -42,6 +44,8 @@ public static class Composition
         WallpaperComponents.Register(world);
         MotionComponents.Register(world);
         var library = AssetLibrary(AssetFolder.Locate());
+        // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
+        library.WhenDamaged = e => world.Log.Write($"asset skipped: {e.Message}");
 
         // The rewarded-video gate: its services come from the ad settings (file, then flags).
         MonetisationComponents.Register(world);
@@ -79,6 +83,10 @@ public static class Composition
             }
         };
         BuildSettingsScene(world, library);
+        if (world.Store is MonitorStore own && own.CheckOwnRecord(world.Templates.Keys) is { } problem)
+        {
+            world.Log.Write(problem);
+        }
         AttachGate(world);
         HostContract.Check(world);
     }
@@ -95,7 +103,10 @@ public static class Composition
     {
         foreach (var name in library.Names("wallpapers", ".json"))
         {
-            world.Templates[name] = library.Template(name)!;
+            if (library.Template(name) is { } template)
+            {
+                world.Templates[name] = template;
+            }
         }
         SettingsUiComponents.Register(world);
         CustomComponents.Register(world);
