@@ -39,6 +39,11 @@ internal static class Program
           --monitor N         with --wallpaper: the monitor to cover (0 is the first)
           --fps N             cap the frame rate (default: the display's rate); a cap below
                               40 trips the automatic resolution drop
+          --pause-when covered|fullscreen-anywhere|never
+                              when a full-screen window pauses the wallpaper (default covered)
+          --on-battery pause|cap|ignore
+                              the wallpaper on battery: pause, cap at 30 fps (default, unless
+                              --fps is given) or carry on
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
 
@@ -162,7 +167,7 @@ internal static class Program
             WindowSurface window;
             try
             {
-                window = WindowSurface.Open(world, windowOptions, options.FixedDt, pauseWhenHidden: options.Wallpaper);
+                window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
             }
             catch (InvalidOperationException e)
             {
@@ -231,7 +236,7 @@ internal static class Program
         }
     }
 
-    /// <summary>What the settings window passes to the wallpaper process it starts: the same store, device and monitor.</summary>
+    /// <summary>What the settings window passes to the wallpaper process it starts: the same store, device, frame rate and pause flags.</summary>
     internal static List<string> WallpaperArguments(RunOptions options)
     {
         var args = new List<string> { "--wallpaper", "--store", Path.GetFullPath(options.StorePath ?? Driftwall.Engine.PreferenceStorePaths.DefaultPath()) };
@@ -243,6 +248,7 @@ internal static class Program
         {
             args.AddRange(["--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         }
+        args.AddRange(options.PauseArguments());
         return args;
     }
 

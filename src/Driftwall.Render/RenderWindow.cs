@@ -6,7 +6,7 @@ using EngineKey = Driftwall.Engine.Key;
 namespace Driftwall.Render;
 
 /// <summary>How the window opens.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public string Title { get; init; } = "Driftwall";
     public int Width { get; init; } = 540;
@@ -15,6 +15,13 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     public bool Borderless { get; init; }
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// Keep the frame loop running while the window is minimised. Without it the window library
+    /// waits for the next window event, so a paused wallpaper could neither answer its socket nor
+    /// notice that it was asked to quit.
+    /// </summary>
+    public bool AlwaysRun { get; init; }
 
     /// <summary>Frame-rate cap (the <c>--fps N</c> flag); 0 leaves it to vsync.</summary>
     public int FpsCap { get; init; }
@@ -111,6 +118,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Borderless) flags |= ConfigFlags.UndecoratedWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.AlwaysRun) flags |= ConfigFlags.AlwaysRunWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (w, h) = options.FixedScreen ?? (options.Width, options.Height);
@@ -215,6 +223,12 @@ public sealed class RenderWindow : IInputSource, IDisposable
             Raylib.EndDrawing();
         }
     }
+
+    /// <summary>Lets the window see its events without drawing or presenting anything.</summary>
+    public static void PumpEvents() => Raylib.PollInputEvents();
+
+    /// <summary>Changes the frame-rate cap; 0 leaves it to vsync.</summary>
+    public static void SetFrameCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     /// <summary>Maps a window position (top-left origin, window pixels) to engine pixels (bottom-left origin).</summary>
     public Vector2 WindowToEngine(Vector2 window, ScreenInfo screen)
