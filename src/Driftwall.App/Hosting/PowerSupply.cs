@@ -5,7 +5,8 @@ namespace Driftwall.App.Hosting;
 /// <summary>
 /// Whether the machine runs on battery, from the kernel's power-supply folder
 /// (<c>/sys/class/power_supply</c>, or <c>DRIFTWALL_POWER_SUPPLY_DIR</c>): on battery when no
-/// mains or USB supply is online and a battery is discharging or a mains supply reports offline.
+/// mains or USB supply is online and a battery of the machine (not of a device such as a wireless
+/// mouse) is discharging or a mains supply reports offline.
 /// A machine without that folder, or without any supply in it, is taken to be on mains power.
 /// </summary>
 /// <remarks>
@@ -36,7 +37,8 @@ public sealed class PowerSupply : IDisposable
                     "USB" => Kind.Usb,
                     _ => (Kind?)null,
                 };
-                if (kind is not Kind k)
+                // A wireless mouse's or headset's battery says nothing about the machine's power.
+                if (kind is not Kind k || ReadText(Path.Combine(dir, "scope")) == "Device")
                 {
                     continue;
                 }
