@@ -36,6 +36,22 @@ internal sealed class HostRun : IDisposable
 
     public (int Code, string Out, string Err) Run(params string[] args)
     {
+        using var p = Process.Start(StartInfo(args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("driftwall did not finish within three minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program without waiting for it; its output is redirected and must be read.</summary>
+    public Process Start(params string[] args) => Process.Start(StartInfo(args))!;
+
+    private ProcessStartInfo StartInfo(string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "driftwall.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -51,15 +67,7 @@ internal sealed class HostRun : IDisposable
         info.Environment["XDG_DATA_HOME"] = PathOf("data");
         info.Environment["XDG_RUNTIME_DIR"] = PathOf("run");
         info.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within three minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 
     public void Dispose()
