@@ -118,40 +118,12 @@ internal sealed unsafe class X11Coverage : IDisposable
         var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
         try
         {
-            if (!OwnRect(pid, out var own))
+            // The window's id is looked up by process id once, and again only if it went away.
+            if (_own == 0 || !RectOf(_own, out _))
             {
-                return false;
+                _own = X11DesktopLayer.FindByPid(_display, _pid, (uint)pid);
             }
-            var current = FirstLong(_root, _currentDesktop, XaCardinal, WindowFacts.UnknownDesktop);
-            var count = 0;
-            if (XGetWindowProperty(_display, _root, _clientList, 0, 8192, 0, XaWindow, out _, out var format, out var items, out _, out var list) == 0 && list != 0)
-            {
-                try
-                {
-                    if (format == 32)
-                    {
-                        count = Gather(new ReadOnlySpan<nuint>((void*)list, (int)items), current != WindowFacts.UnknownDesktop);
-                        return CoverageRule.Covers(_facts.AsSpan(0, count), own, current, when);
-                    }
-                }
-                finally
-                {
-                    XFree(list);
-                }
-            }
-            if (XQueryTree(_display, _root, out _, out _, out var children, out var n) == 0 || children == 0)
-            {
-                return false;
-            }
-            try
-            {
-                count = Gather(new ReadOnlySpan<nuint>((void*)children, (int)n), readDesktop: false);
-            }
-            finally
-            {
-                XFree(children);
-            }
-            return CoverageRule.Covers(_facts.AsSpan(0, count), own, WindowFacts.UnknownDesktop, when);
+            return _own != 0 && Look(when, _own);
         }
         finally
         {
@@ -159,13 +131,65 @@ internal sealed unsafe class X11Coverage : IDisposable
         }
     }
 
+    /// <summary>Whether a full-screen window hides <paramref name="wallpaper"/> under <paramref name="when"/>.</summary>
+    internal bool Covered(PauseWhen when, nuint wallpaper)
+    {
+        var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
+        try
+        {
+            return Look(when, wallpaper);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    private bool Look(PauseWhen when, nuint wallpaper)
+    {
+        if (when == PauseWhen.Never || !RectOf(wallpaper, out var own))
+        {
+            return false;
+        }
+        var current = FirstLong(_root, _currentDesktop, XaCardinal, WindowFacts.UnknownDesktop);
+        int count;
+        if (XGetWindowProperty(_display, _root, _clientList, 0, 8192, 0, XaWindow, out _, out var format, out var items, out _, out var list) == 0 && list != 0)
+        {
+            try
+            {
+                if (format == 32)
+                {
+                    count = Gather(new ReadOnlySpan<nuint>((void*)list, (int)items), wallpaper, current != WindowFacts.UnknownDesktop);
+                    return CoverageRule.Covers(_facts.AsSpan(0, count), own, current, when);
+                }
+            }
+            finally
+            {
+                XFree(list);
+            }
+        }
+        if (XQueryTree(_display, _root, out _, out _, out var children, out var n) == 0 || children == 0)
+        {
+            return false;
+        }
+        try
+        {
+            count = Gather(new ReadOnlySpan<nuint>((void*)children, (int)n), wallpaper, readDesktop: false);
+        }
+        finally
+        {
+            XFree(children);
+        }
+        return CoverageRule.Covers(_facts.AsSpan(0, count), own, WindowFacts.UnknownDesktop, when);
+    }
+
     /// <summary>Facts about the listed windows that say they are full screen; the others can't cover anything.</summary>
-    private int Gather(ReadOnlySpan<nuint> windows, bool readDesktop)
+    private int Gather(ReadOnlySpan<nuint> windows, nuint wallpaper, bool readDesktop)
     {
         var count = 0;
         foreach (var w in windows)
         {
-            if (w == _own || !HasAtom(w, _wmState, _fullScreen))
+            if (w == wallpaper || !HasAtom(w, _wmState, _fullScreen))
             {
                 continue;
             }
@@ -189,28 +213,16 @@ internal sealed unsafe class X11Coverage : IDisposable
         return count;
     }
 
-    /// <summary>The wallpaper window's rectangle in root pixels; its id is looked up by process id once.</summary>
-    private bool OwnRect(int pid, out ScreenRect rect)
+    /// <summary>A window's rectangle in root pixels; false when it is gone.</summary>
+    private bool RectOf(nuint window, out ScreenRect rect)
     {
-        rect = default;
-        for (var attempt = 0; attempt < 2; attempt++)
+        if (XGetWindowAttributes(_display, window, out var attributes) != 0
+            && XTranslateCoordinates(_display, window, _root, 0, 0, out var x, out var y, out _) != 0)
         {
-            if (_own == 0)
-            {
-                _own = X11DesktopLayer.FindByPid(_display, _pid, (uint)pid);
-                if (_own == 0)
-                {
-                    return false;
-                }
-            }
-            if (XGetWindowAttributes(_display, _own, out var attributes) != 0
-                && XTranslateCoordinates(_display, _own, _root, 0, 0, out var x, out var y, out _) != 0)
-            {
-                rect = new ScreenRect(x, y, attributes.Width, attributes.Height);
-                return true;
-            }
-            _own = 0; // gone (re-created?): look it up again
+            rect = new ScreenRect(x, y, attributes.Width, attributes.Height);
+            return true;
         }
+        rect = default;
         return false;
     }
 

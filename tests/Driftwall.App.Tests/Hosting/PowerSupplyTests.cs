@@ -59,6 +59,15 @@ public sealed class PowerSupplyTests : IDisposable
         Assert.True(power.OnBattery());
         File.WriteAllText(Path.Combine(_folder, "AC", "online"), "1\n");
         Assert.False(power.OnBattery());
+
+        // Read a few times a second all day long: a look allocates nothing.
+        power.OnBattery();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            power.OnBattery();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -32,7 +32,8 @@ public sealed class WallpaperPauseWindowTests
 
         public RunningWallpaper(HostRun run)
         {
-            Process = run.Start("--wallpaper", "--store", run.PathOf("prefs.db"), "--on-battery", "ignore");
+            // A small window, so that covering it leaves alone the other wallpapers on a shared test display.
+            Process = run.Start("--wallpaper", "--screen", "480x270", "--store", run.PathOf("prefs.db"), "--on-battery", "ignore");
             Process.OutputDataReceived += (_, e) => Add(e.Data);
             Process.ErrorDataReceived += (_, e) => Add(e.Data);
             Process.BeginOutputReadLine();
@@ -101,8 +102,11 @@ public sealed class WallpaperPauseWindowTests
         using var wallpaper = new RunningWallpaper(run);
         using var desktop = new X11TestDesktop();
         Assert.True(Frame(run) > 0);
+        var window = desktop.WindowOf(wallpaper.Process.Id);
+        Assert.True(window != 0, "the wallpaper's window was not found");
 
-        var cover = desktop.OpenFullScreenWindow(0, 0, 8192, 8192);
+        var (x, y, width, height) = desktop.RectOf(window);
+        var cover = desktop.OpenWindow(x, y, width, height);
         wallpaper.WaitFor("wallpaper: paused (covered)");
         var covered = Frame(run);
         Thread.Sleep(1000);

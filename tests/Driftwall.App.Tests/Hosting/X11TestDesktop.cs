@@ -29,6 +29,7 @@ internal sealed unsafe class X11TestDesktop : IDisposable
     [DllImport(Lib)] private static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
     [DllImport(Lib)] private static extern int XFree(nint data);
     [DllImport(Lib)] private static extern int XSync(nint display, int discard);
+    [DllImport(Lib)] private static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     public X11TestDesktop()
     {
@@ -40,15 +41,31 @@ internal sealed unsafe class X11TestDesktop : IDisposable
         _root = XDefaultRootWindow(_display);
     }
 
-    /// <summary>Maps a window that says it is full screen over the given rectangle; returns its id.</summary>
-    public nuint OpenFullScreenWindow(int x, int y, int width, int height)
+    /// <summary>Maps a window over the given rectangle, saying it is full screen if asked; returns its id.</summary>
+    public nuint OpenWindow(int x, int y, int width, int height, bool fullScreen = true)
     {
         var window = XCreateSimpleWindow(_display, _root, x, y, (uint)width, (uint)height, 0, 0, 0);
-        var state = (nint)XInternAtom(_display, "_NET_WM_STATE_FULLSCREEN", 0);
-        XChangeProperty(_display, window, XInternAtom(_display, "_NET_WM_STATE", 0), XaAtom, 32, 0, &state, 1);
+        if (fullScreen)
+        {
+            var state = (nint)XInternAtom(_display, "_NET_WM_STATE_FULLSCREEN", 0);
+            XChangeProperty(_display, window, XInternAtom(_display, "_NET_WM_STATE", 0), XaAtom, 32, 0, &state, 1);
+        }
         XMapWindow(_display, window);
         XSync(_display, 0);
         return window;
+    }
+
+    public void Hide(nuint window)
+    {
+        XUnmapWindow(_display, window);
+        XSync(_display, 0);
+    }
+
+    /// <summary>A top-level window's rectangle on the screen (no window manager: its parent is the root).</summary>
+    public (int X, int Y, int Width, int Height) RectOf(nuint window)
+    {
+        XGetGeometry(_display, window, out _, out var x, out var y, out var w, out var h, out _, out _);
+        return (x, y, (int)w, (int)h);
     }
 
     public void Close(nuint window)
