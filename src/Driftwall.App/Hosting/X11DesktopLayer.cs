@@ -98,7 +98,7 @@ internal static unsafe class X11DesktopLayer
         }
     }
 
-    internal static nuint FindByPid(nint display, nuint pidAtom, uint pid)
+    private static nuint FindByPid(nint display, nuint pidAtom, uint pid)
     {
         var root = XDefaultRootWindow(display);
         var clientList = XInternAtom(display, "_NET_CLIENT_LIST", 0);

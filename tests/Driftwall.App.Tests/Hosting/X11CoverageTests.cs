@@ -27,20 +27,20 @@ public sealed class X11CoverageTests
         // Small and in a corner, away from whatever else runs on a shared test display.
         var wallpaper = desktop.OpenWindow(16, 16, 320, 200, fullScreen: false);
         var beside = desktop.OpenWindow(16, 16, 160, 200);
-        Assert.False(coverage.Covered(PauseWhen.Covered, wallpaper));
-        Assert.True(coverage.Covered(PauseWhen.FullScreenAnywhere, wallpaper));
+        Assert.False(coverage.Covered(PauseWhen.Covered, (uint)wallpaper));
+        Assert.True(coverage.Covered(PauseWhen.FullScreenAnywhere, (uint)wallpaper));
 
         var over = desktop.OpenWindow(8, 8, 400, 300);
-        Assert.True(coverage.Covered(PauseWhen.Covered, wallpaper));
-        Assert.False(coverage.Covered(PauseWhen.Never, wallpaper));
+        Assert.True(coverage.Covered(PauseWhen.Covered, (uint)wallpaper));
+        Assert.False(coverage.Covered(PauseWhen.Never, (uint)wallpaper));
 
         // Windows that closed since the last look drop out of the next one.
         desktop.Close(beside);
-        Assert.True(coverage.Covered(PauseWhen.Covered, wallpaper));
+        Assert.True(coverage.Covered(PauseWhen.Covered, (uint)wallpaper));
         Assert.Equal(0, AllocatedByLooking(coverage, wallpaper));
 
         desktop.Hide(over);
-        Assert.False(coverage.Covered(PauseWhen.Covered, wallpaper));
+        Assert.False(coverage.Covered(PauseWhen.Covered, (uint)wallpaper));
         desktop.Close(over);
         desktop.Close(wallpaper);
     }
@@ -53,7 +53,7 @@ public sealed class X11CoverageTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 100; i++)
             {
-                coverage.Covered(PauseWhen.Covered, wallpaper);
+                coverage.Covered(PauseWhen.Covered, (uint)wallpaper);
             }
             // The first round may include the runtime's own one-off work.
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
