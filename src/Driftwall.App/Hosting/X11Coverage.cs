@@ -101,6 +101,12 @@ internal sealed unsafe class X11Coverage : IDisposable
             {
                 xcb_screen_next(ref roots);
             }
+            if (roots.Data == 0)
+            {
+                xcb_disconnect(c);
+                why = "the X11 display has no such screen";
+                return null;
+            }
             // A screen's description opens with its root window.
             return new X11Coverage(c, *(uint*)roots.Data);
         }

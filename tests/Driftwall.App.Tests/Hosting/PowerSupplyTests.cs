@@ -9,12 +9,18 @@ public sealed class PowerSupplyTests : IDisposable
 
     public PowerSupplyTests() => Directory.CreateDirectory(_folder);
 
-    private void Supply(string name, string type, string file, string value)
+    /// <summary>Where the supplies are listed: as in the kernel's folder, each entry links to its device's folder.</summary>
+    private string Listed => Path.Combine(_folder, "class");
+
+    private string Supply(string name, string type, string file, string value)
     {
-        var dir = Path.Combine(_folder, name);
+        var dir = Path.Combine(_folder, "devices", name);
         Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(Listed);
+        Directory.CreateSymbolicLink(Path.Combine(Listed, name), dir);
         File.WriteAllText(Path.Combine(dir, "type"), type + "\n");
         File.WriteAllText(Path.Combine(dir, file), value + "\n");
+        return dir;
     }
 
     public static TheoryData<string, string[], bool> Machines => new()
@@ -37,27 +43,27 @@ public sealed class PowerSupplyTests : IDisposable
         foreach (var s in supplies)
         {
             var p = s.Split(':');
-            Supply(p[0], p[1], p[2], p[3]);
+            var dir = Supply(p[0], p[1], p[2], p[3]);
             if (p.Length > 4)
             {
-                File.WriteAllText(Path.Combine(_folder, p[0], "scope"), p[4] + "\n");
+                File.WriteAllText(Path.Combine(dir, "scope"), p[4] + "\n");
             }
         }
-        using var power = new PowerSupply(_folder);
+        using var power = new PowerSupply(Listed);
         Assert.True(onBattery == power.OnBattery(), what);
     }
 
     [Fact]
     public void Unplugging_and_plugging_in_are_seen_on_the_next_look()
     {
-        Supply("AC", "Mains", "online", "1");
-        Supply("BAT0", "Battery", "status", "Charging");
-        using var power = new PowerSupply(_folder);
+        var adapter = Supply("AC", "Mains", "online", "1");
+        var battery = Supply("BAT0", "Battery", "status", "Charging");
+        using var power = new PowerSupply(Listed);
         Assert.False(power.OnBattery());
-        File.WriteAllText(Path.Combine(_folder, "AC", "online"), "0\n");
-        File.WriteAllText(Path.Combine(_folder, "BAT0", "status"), "Discharging\n");
+        File.WriteAllText(Path.Combine(adapter, "online"), "0\n");
+        File.WriteAllText(Path.Combine(battery, "status"), "Discharging\n");
         Assert.True(power.OnBattery());
-        File.WriteAllText(Path.Combine(_folder, "AC", "online"), "1\n");
+        File.WriteAllText(Path.Combine(adapter, "online"), "1\n");
         Assert.False(power.OnBattery());
 
         // Read a few times a second all day long: a look allocates nothing.
