@@ -22,7 +22,7 @@ public sealed class RunOptions
     /// <summary>Rewarded-video and probe flags, checked here and applied over the ad settings file.</summary>
     public List<string> AdArgs { get; } = new();
 
-    /// <summary>The monitor the wallpaper covers (0 is the first).</summary>
+    /// <summary>The monitor the wallpaper covers (0 is the first); for the settings window, the monitor whose choice it edits.</summary>
     public int? Monitor { get; set; }
 
     /// <summary>With <c>--wallpaper</c>: when full-screen windows pause it (null: the default, covered).</summary>
@@ -59,6 +59,16 @@ public sealed class RunOptions
         }
     }
 
+    /// <summary>The <c>--monitors</c> list, in place of the X server's.</summary>
+    public IReadOnlyList<Hosting.DesktopMonitor>? Monitors { get; set; }
+
+    /// <summary>
+    /// A wallpaper run that covers the whole desktop (one process per monitor under it), rather
+    /// than one monitor or a scripted, timed or fixed-size run in one window.
+    /// </summary>
+    public bool CoversDesktop =>
+        Wallpaper && !Headless && Monitor is null && ScriptPath is null && Frames is null && ScreenshotPath is null && ScreenWidth is null;
+
     /// <summary>Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -86,7 +96,8 @@ public sealed class RunOptions
                 case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
                 case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
                 case "--fps": o.FpsCap = ParseInt(arg, Value(), 1, 1000); break;
-                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, 63); break;
+                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, Hosting.MonitorLayout.MaxMonitors - 1); break;
+                case "--monitors": o.Monitors = Hosting.MonitorLayout.Parse(Value()); break;
                 case "--screen":
                     var (w, h) = ParseSize(Value());
                     o.ScreenWidth = w;
@@ -133,9 +144,13 @@ public sealed class RunOptions
                     throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
             }
         }
-        if (o.Monitor is not null && !o.Wallpaper)
+        if (o.Monitors is not null && !o.Wallpaper)
         {
-            throw new UsageException("--monitor chooses where the wallpaper goes; use it with --wallpaper");
+            throw new UsageException("--monitors gives the wallpaper its monitor list; use it with --wallpaper");
+        }
+        if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
+        {
+            throw new UsageException($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");
         }
         // The settings window takes them too, for the wallpaper process it starts.
         if ((o.PauseWhen is not null || o.OnBattery is not null) && o.Headless && !o.Wallpaper)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
+using System.Text;
 using System.Text.Json;
 
 namespace Driftwall.App.Tests.Hosting;
@@ -25,41 +26,26 @@ public sealed class WallpaperPauseWindowTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    /// <summary>The wallpaper process with its output gathered line by line.</summary>
+    /// <summary>The wallpaper process with its output gathered.</summary>
     private sealed class RunningWallpaper : IDisposable
     {
-        private readonly List<string> _lines = [];
+        private readonly StringBuilder _output = new();
 
         public RunningWallpaper(HostRun run)
         {
             // A small window, so that covering it leaves alone the other wallpapers on a shared test display.
-            Process = run.Start("--wallpaper", "--screen", "480x270", "--store", run.PathOf("prefs.db"), "--on-battery", "ignore");
-            Process.OutputDataReceived += (_, e) => Add(e.Data);
-            Process.ErrorDataReceived += (_, e) => Add(e.Data);
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
+            Process = run.Start(_output, "--wallpaper", "--screen", "480x270", "--store", run.PathOf("prefs.db"), "--on-battery", "ignore");
         }
 
         public Process Process { get; }
-
-        private void Add(string? line)
-        {
-            if (line is not null)
-            {
-                lock (_lines)
-                {
-                    _lines.Add(line);
-                }
-            }
-        }
 
         public string Output
         {
             get
             {
-                lock (_lines)
+                lock (_output)
                 {
-                    return string.Join('\n', _lines);
+                    return _output.ToString();
                 }
             }
         }
@@ -85,14 +71,23 @@ public sealed class WallpaperPauseWindowTests
         }
     }
 
-    /// <summary>The wallpaper's frame counter, asked of the running process through its socket.</summary>
-    private static long Frame(HostRun run)
+    /// <summary>Waits until the wallpaper answers control requests (it has settled), then reads its status.</summary>
+    private static (long Frames, string? PausedBecause) Settled(HostRun run)
     {
-        var file = $"state-{Guid.NewGuid():N}.json";
-        var sent = run.Run("send", "--wait", "60", "--to", "wallpaper", "driftwall", "state", file);
+        var sent = run.Run("send", "--wait", "60", "--to", "wallpaper", "driftwall", "state", "settled.json");
         Assert.True(sent.Code == 0, sent.Err);
-        using var state = JsonDocument.Parse(File.ReadAllText(run.PathOf(file)));
-        return state.RootElement.GetProperty("frame").GetInt64();
+        return Status(run);
+    }
+
+    /// <summary>The wallpaper's frames drawn and pause reason, as <c>driftwall status</c> reports them.</summary>
+    private static (long Frames, string? PausedBecause) Status(HostRun run)
+    {
+        var status = run.Run("status", "--json");
+        Assert.True(status.Code == 0, status.Out + status.Err);
+        using var json = JsonDocument.Parse(status.Out);
+        var monitor = Assert.Single(json.RootElement.GetProperty("monitors").EnumerateArray());
+        var because = monitor.GetProperty("pausedBecause");
+        return (monitor.GetProperty("framesDrawn").GetInt64(), because.ValueKind == JsonValueKind.String ? because.GetString() : null);
     }
 
     [DisplayFact]
@@ -101,21 +96,22 @@ public sealed class WallpaperPauseWindowTests
         using var run = new HostRun();
         using var wallpaper = new RunningWallpaper(run);
         using var desktop = new X11TestDesktop();
-        Assert.True(Frame(run) > 0);
+        Assert.Null(Settled(run).PausedBecause);
         var window = desktop.WindowOf(wallpaper.Process.Id);
         Assert.True(window != 0, "the wallpaper's window was not found");
 
         var (x, y, width, height) = desktop.RectOf(window);
         var cover = desktop.OpenWindow(x, y, width, height);
         wallpaper.WaitFor("wallpaper: paused (covered)");
-        var covered = Frame(run);
+        var covered = Status(run);
+        Assert.Equal("covered", covered.PausedBecause);
         Thread.Sleep(1000);
-        Assert.Equal(covered, Frame(run));
+        Assert.Equal(covered, Status(run));
 
         desktop.Close(cover);
         wallpaper.WaitFor("wallpaper: drawing again (was covered)");
         var until = Stopwatch.StartNew();
-        while (Frame(run) <= covered)
+        while (Status(run) is var (frames, because) && (because is not null || frames <= covered.Frames))
         {
             Assert.True(until.Elapsed < Patience, "the wallpaper said it draws again, but its frames stand still");
         }
@@ -127,15 +123,16 @@ public sealed class WallpaperPauseWindowTests
         using var run = new HostRun();
         using var wallpaper = new RunningWallpaper(run);
         using var desktop = new X11TestDesktop();
-        Assert.True(Frame(run) > 0);
+        Settled(run);
         var window = desktop.WindowOf(wallpaper.Process.Id);
         Assert.True(window != 0, "the wallpaper's window was not found");
 
         desktop.Minimise(window);
         wallpaper.WaitFor("wallpaper: paused (minimised)");
-        var minimised = Frame(run);
+        var minimised = Status(run);
+        Assert.Equal("minimised", minimised.PausedBecause);
         Thread.Sleep(500);
-        Assert.Equal(minimised, Frame(run));
+        Assert.Equal(minimised, Status(run));
 
         Assert.Equal(0, kill(wallpaper.Process.Id, 15));
         Assert.True(wallpaper.Process.WaitForExit(1000), $"the minimised wallpaper ignored SIGTERM; it said:\n{wallpaper.Output}");
