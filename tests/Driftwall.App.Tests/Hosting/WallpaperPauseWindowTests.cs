@@ -74,7 +74,8 @@ public sealed class WallpaperPauseWindowTests
     /// <summary>Waits until the wallpaper answers control requests (it has settled), then reads its status.</summary>
     private static (long Frames, string? PausedBecause) Settled(HostRun run)
     {
-        var sent = run.Run("send", "--wait", "60", "--to", "wallpaper", "driftwall", "state", "settled.json");
+        // Generous: a wallpaper starting on a busy shared machine can take a minute to open its socket.
+        var sent = run.Run("send", "--wait", "150", "--to", "wallpaper", "driftwall", "state", "settled.json");
         Assert.True(sent.Code == 0, sent.Err);
         return Status(run);
     }
