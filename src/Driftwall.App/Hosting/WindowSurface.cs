@@ -38,9 +38,9 @@ public sealed class WindowSurface : IRunSurface
     /// <summary>
     /// The wallpaper's saving: while its window is minimised, the session is locked (screen saver
     /// on), a full-screen window covers it or it runs on battery with <c>--on-battery pause</c>,
-    /// frames are neither stepped nor drawn. The scene keeps its state; the first frames after it
-    /// shows again step by a normal frame, not by the time it was hidden, so motion picks up where
-    /// it stopped.
+    /// frames are neither stepped nor drawn. The scene keeps its state; the first frame after it
+    /// shows again steps by one normal frame, not by the time it was hidden, so motion picks up
+    /// where it stopped.
     /// </summary>
     public bool PauseWhenHidden => _reasons is not null;
 
@@ -68,7 +68,7 @@ public sealed class WindowSurface : IRunSurface
         window.Attach(world);
         DesktopPauseSensors? sensors = pause is null ? null : new DesktopPauseSensors(pause, world.Log);
         var reasons = sensors is null ? null : new PauseReasons(pause!, sensors, world.Log);
-        return new WindowSurface(window, fixedSeconds, options.FpsCap, reasons, sensors);
+        return new WindowSurface(window, fixedSeconds, window.FpsCap, reasons, sensors);
     }
 
     public void RunFrame(World world) => RunFrame(world, null);
@@ -88,7 +88,7 @@ public sealed class WindowSurface : IRunSurface
         var normal = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
         if (_pause.Next(hidden, measured, normal) is not float seconds)
         {
-            RenderWindow.PumpEvents(); // sees its events (and a close request), draws and presents nothing
+            _window.Idle();
             Thread.Sleep(PausedPoll);
             return false;
         }
@@ -105,7 +105,7 @@ public sealed class WindowSurface : IRunSurface
         if (capped != _capApplied)
         {
             _capApplied = capped;
-            RenderWindow.SetFrameCap(capped ? PausePolicy.BatteryFps : _frameCap);
+            _window.SetFrameCap(capped ? PausePolicy.BatteryFps : _frameCap);
         }
     }
 
@@ -214,26 +214,24 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
 
 /// <summary>
 /// The wallpaper's pause while it can't be seen: no frame is stepped or drawn, and the first
-/// two frames after it shows again step by one normal frame each instead of the time it was
-/// hidden, so the scene carries on from where it stood rather than jumping. Two, because the
-/// window's clock counts the pause into the first frame drawn after it, which is only read as
-/// the duration of the frame after that.
+/// frame after it shows again steps by one normal frame instead of the time it was hidden, so
+/// the scene carries on from where it stood rather than jumping.
 /// </summary>
 public sealed class HiddenPause
 {
-    private int _settling;
+    private bool _wasHidden;
 
     /// <summary>The duration to step this frame by, or null to skip it.</summary>
     public float? Next(bool hidden, float measuredSeconds, float normalSeconds)
     {
         if (hidden)
         {
-            _settling = 2;
+            _wasHidden = true;
             return null;
         }
-        if (_settling > 0)
+        if (_wasHidden)
         {
-            _settling--;
+            _wasHidden = false;
             return normalSeconds;
         }
         return measuredSeconds;

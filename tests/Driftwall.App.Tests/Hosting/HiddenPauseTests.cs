@@ -8,7 +8,7 @@ public sealed class HiddenPauseTests
     private const float Normal = 1f / 60f;
 
     [Fact]
-    public void Hidden_frames_are_skipped_and_the_first_shown_ones_step_by_a_normal_frame_not_by_the_time_away()
+    public void Hidden_frames_are_skipped_and_the_first_shown_one_steps_by_a_normal_frame_not_by_the_time_away()
     {
         var pause = new HiddenPause();
         // (hidden, measured frame time) per frame → the step taken
@@ -17,15 +17,10 @@ public sealed class HiddenPauseTests
             (false, 0.016f, 0.016f),
             (true, 0.016f, null),
             (true, 0.1f, null),
-            (false, 0.016f, Normal), // the duration of the last frame drawn before the pause
-            (false, 0.25f, Normal), // the window's clock counted the whole pause into the first frame back
+            (false, 0.25f, Normal), // the window's clock counted the whole pause
             (false, 0.017f, 0.017f),
             (true, 0.017f, null),
             (false, 0.25f, Normal),
-            (true, 0.017f, null), // hidden again before it settled
-            (false, 0.25f, Normal),
-            (false, 0.25f, Normal),
-            (false, 0.018f, 0.018f),
         ];
         foreach (var (hidden, measured, step) in frames)
         {
