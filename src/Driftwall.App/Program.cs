@@ -46,6 +46,11 @@ internal static class Program
                               display's rate for the settings window)
           --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
                               chosen from the GL renderer and the frame rate)
+          --pause-when covered|fullscreen-anywhere|never
+                              when a full-screen window pauses the wallpaper (default covered)
+          --on-battery pause|cap|ignore
+                              the wallpaper on battery: pause, cap at 30 fps (default, unless
+                              --fps is given) or carry on
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
 
@@ -251,7 +256,7 @@ internal static class Program
             WindowSurface window;
             try
             {
-                window = WindowSurface.Open(world, windowOptions, options.FixedDt, pauseWhenHidden: options.Wallpaper);
+                window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
             }
             catch (InvalidOperationException e)
             {
@@ -334,7 +339,7 @@ internal static class Program
         }
     }
 
-    /// <summary>What the settings window passes to the wallpaper process it starts: the same store, device and monitor.</summary>
+    /// <summary>What the settings window passes to the wallpaper process it starts: the same store, device, frame rate and pause flags.</summary>
     internal static List<string> WallpaperArguments(RunOptions options)
     {
         var args = new List<string> { "--wallpaper", "--store", Path.GetFullPath(options.StorePath ?? Driftwall.Engine.PreferenceStorePaths.DefaultPath()) };
@@ -346,6 +351,7 @@ internal static class Program
         {
             args.AddRange(["--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         }
+        args.AddRange(options.PauseArguments());
         if (options.Quality is { } quality)
         {
             args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);

@@ -7,7 +7,7 @@ using EngineKey = Driftwall.Engine.Key;
 namespace Driftwall.Render;
 
 /// <summary>How the window opens.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public string Title { get; init; } = "Driftwall";
     public int Width { get; init; } = 540;
@@ -16,6 +16,13 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     public bool Borderless { get; init; }
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// Keep the frame loop running while the window is minimised. Without it the window library
+    /// waits for the next window event, so a paused wallpaper could neither answer its socket nor
+    /// notice that it was asked to quit.
+    /// </summary>
+    public bool AlwaysRun { get; init; }
 
     /// <summary>
     /// Frame-rate cap (the <c>--fps N</c> flag). 0 follows the display: with <see cref="VSync"/>
@@ -65,13 +72,14 @@ public sealed class RenderWindow : IInputSource, IDisposable
     private bool _closed;
     private Vector2 _rightDrag;
     private readonly QualityLevel _quality;
-    private readonly long _period;
+    private long _period;
     private long _frameEnd;
     private long _deadline;
     private float _frameSeconds;
     private float _workSeconds;
     private float _pacingWait;
     private bool _lastWasDrawn;
+    private bool _idled;
 
     private RenderWindow(WindowOptions options, RaylibBackend backend, int cap)
     {
@@ -95,7 +103,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
     public float WorkSeconds => _workSeconds;
 
     /// <summary>The frame-rate cap in force (frames a second); 0 for none.</summary>
-    public int FpsCap { get; }
+    public int FpsCap { get; private set; }
 
     /// <summary>Whether the window is minimised (iconified).</summary>
     public static bool Minimised => Raylib.IsWindowMinimized();
@@ -178,6 +186,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Borderless) flags |= ConfigFlags.UndecoratedWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.AlwaysRun) flags |= ConfigFlags.AlwaysRunWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (w, h) = options.FixedScreen ?? (options.Width, options.Height);
@@ -261,6 +270,13 @@ public sealed class RenderWindow : IInputSource, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         SyncScreen(world.Screen);
+        if (_idled)
+        {
+            // The time spent idle is no frame's work or wait: the frame clock starts afresh here.
+            _idled = false;
+            _lastWasDrawn = false;
+            _frameEnd = _deadline = Stopwatch.GetTimestamp();
+        }
         world.Clock.PacingWait = _lastWasDrawn ? _pacingWait : 0f;
         if (_lastWasDrawn && _period > 0 && world.Quality.Observe(_workSeconds, 1f / FpsCap))
         {
@@ -331,6 +347,20 @@ public sealed class RenderWindow : IInputSource, IDisposable
         _pacingWait = (float)((end - worked) / f);
         _frameSeconds = (float)((end - _frameEnd) / f);
         _frameEnd = end;
+    }
+
+    /// <summary>Lets the window see its events (and a close request) without drawing, presenting or pacing anything.</summary>
+    public void Idle()
+    {
+        Raylib.PollInputEvents();
+        _idled = true;
+    }
+
+    /// <summary>Changes the frame-rate cap (frames a second; 0 for none) from the next frame on.</summary>
+    public void SetFrameCap(int fps)
+    {
+        FpsCap = Math.Max(0, fps);
+        _period = FpsCap > 0 ? Stopwatch.Frequency / FpsCap : 0;
     }
 
     /// <summary>Maps a window position (top-left origin, window pixels) to engine pixels (bottom-left origin).</summary>

@@ -28,6 +28,40 @@ public sealed class RunOptions
     /// <summary>The monitor the wallpaper covers (0 is the first); for the settings window, the monitor whose choice it edits.</summary>
     public int? Monitor { get; set; }
 
+    /// <summary>With <c>--wallpaper</c>: when full-screen windows pause it (null: the default, covered).</summary>
+    public Hosting.PauseWhen? PauseWhen { get; set; }
+
+    /// <summary>With <c>--wallpaper</c>: what it does on battery power (null: the default, cap).</summary>
+    public Hosting.OnBattery? OnBattery { get; set; }
+
+    /// <summary>How the wallpaper window pauses itself.</summary>
+    public Hosting.PausePolicy PausePolicy => new(PauseWhen ?? Hosting.PauseWhen.Covered, OnBattery ?? Hosting.OnBattery.Cap, FpsCap is not null);
+
+    /// <summary>The pause flags as given, for passing on to a wallpaper process.</summary>
+    public IEnumerable<string> PauseArguments()
+    {
+        if (PauseWhen is { } when)
+        {
+            yield return "--pause-when";
+            yield return when switch
+            {
+                Hosting.PauseWhen.FullScreenAnywhere => "fullscreen-anywhere",
+                Hosting.PauseWhen.Never => "never",
+                _ => "covered",
+            };
+        }
+        if (OnBattery is { } battery)
+        {
+            yield return "--on-battery";
+            yield return battery switch
+            {
+                Hosting.OnBattery.Pause => "pause",
+                Hosting.OnBattery.Ignore => "ignore",
+                _ => "cap",
+            };
+        }
+    }
+
     /// <summary>The <c>--monitors</c> list, in place of the X server's.</summary>
     public IReadOnlyList<Hosting.DesktopMonitor>? Monitors { get; set; }
 
@@ -87,6 +121,24 @@ public sealed class RunOptions
                     }
                     o.Device = device;
                     break;
+                case "--pause-when":
+                    o.PauseWhen = Value() switch
+                    {
+                        "covered" => Hosting.PauseWhen.Covered,
+                        "fullscreen-anywhere" => Hosting.PauseWhen.FullScreenAnywhere,
+                        "never" => Hosting.PauseWhen.Never,
+                        var other => throw new UsageException($"--pause-when must be covered, fullscreen-anywhere or never, not '{other}'"),
+                    };
+                    break;
+                case "--on-battery":
+                    o.OnBattery = Value() switch
+                    {
+                        "pause" => Hosting.OnBattery.Pause,
+                        "cap" => Hosting.OnBattery.Cap,
+                        "ignore" => Hosting.OnBattery.Ignore,
+                        var other => throw new UsageException($"--on-battery must be pause, cap or ignore, not '{other}'"),
+                    };
+                    break;
                 default:
                     var first = i;
                     if (Ads.AdSettings.TryParseFlag(args, ref i, new Ads.AdSettings()))
@@ -107,6 +159,11 @@ public sealed class RunOptions
         if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
         {
             throw new UsageException($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");
+        }
+        // The settings window takes them too, for the wallpaper process it starts.
+        if ((o.PauseWhen is not null || o.OnBattery is not null) && o.Headless && !o.Wallpaper)
+        {
+            throw new UsageException($"{(o.PauseWhen is not null ? "--pause-when" : "--on-battery")} says when the wallpaper window pauses; use it with --wallpaper");
         }
         if (o.Wallpaper && o.Headless && o.ScriptPath is null && o.Frames is null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Driftwall.Engine;
 using Driftwall.Render;
 
@@ -12,14 +13,20 @@ public sealed class WindowSurface : IRunSurface
     private readonly RenderWindow _window;
     private readonly float? _fixedSeconds;
     private readonly HiddenPause _pause = new();
-    private int _lockCheck;
-    private bool _covered;
+    private readonly PauseReasons? _reasons;
+    private readonly IDisposable? _sensors;
+    private readonly int _frameCap;
+    private readonly long _opened = Stopwatch.GetTimestamp();
+    private bool _capApplied;
     private World? _lastWorld;
 
-    private WindowSurface(RenderWindow window, float? fixedSeconds)
+    private WindowSurface(RenderWindow window, float? fixedSeconds, int frameCap, PauseReasons? reasons, IDisposable? sensors)
     {
         _window = window;
         _fixedSeconds = fixedSeconds;
+        _frameCap = frameCap;
+        _reasons = reasons;
+        _sensors = sensors;
     }
 
     public bool Windowed => true;
@@ -29,28 +36,39 @@ public sealed class WindowSurface : IRunSurface
     public RenderWindow Window => _window;
 
     /// <summary>
-    /// The wallpaper's saving: while its window is minimised or the session is locked (screen
-    /// saver on), frames are neither stepped nor drawn. The scene keeps its state; the first
-    /// frame after it shows again steps by one normal frame, not by the time it was hidden, so
-    /// motion picks up where it stopped.
+    /// The wallpaper's saving: while its window is minimised, the session is locked (screen saver
+    /// on), a full-screen window covers it or it runs on battery with <c>--on-battery pause</c>,
+    /// frames are neither stepped nor drawn. The scene keeps its state; the first frame after it
+    /// shows again steps by one normal frame, not by the time it was hidden, so motion picks up
+    /// where it stopped.
     /// </summary>
-    public bool PauseWhenHidden { get; init; }
+    public bool PauseWhenHidden => _reasons is not null;
+
+    /// <summary>Why frames are being skipped ("covered", "minimised", "locked" or "battery"), or null while drawing.</summary>
+    public string? PausedBecause { get; private set; }
 
     /// <summary>True while frames are being skipped.</summary>
-    public bool Paused { get; private set; }
+    public bool Paused => PausedBecause is not null;
 
-    /// <summary>Why frames are being skipped; null while drawing.</summary>
-    public string? PausedBecause => Paused ? "minimised" : null;
-
-    /// <summary>Frames stepped and drawn since the window opened.</summary>
+    /// <summary>How many frames this window has stepped and drawn.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Opens the window and makes it the world's backend and input source.</summary>
-    public static WindowSurface Open(World world, WindowOptions options, float? fixedSeconds, bool pauseWhenHidden = false)
+    /// <summary>
+    /// Opens the window and makes it the world's backend and input source. With a pause policy
+    /// (or <paramref name="pauseWhenHidden"/>, the default policy) the window pauses itself as
+    /// <see cref="PauseReasons"/> decides, and keeps its loop running while minimised so that it
+    /// still answers messages and quits when asked.
+    /// </summary>
+    public static WindowSurface Open(World world, WindowOptions options, float? fixedSeconds, bool pauseWhenHidden = false, PausePolicy? pause = null)
     {
-        var window = RenderWindow.Open(options);
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        pause ??= pauseWhenHidden ? new PausePolicy() : null;
+        var window = RenderWindow.Open(pause is null ? options : options with { AlwaysRun = true });
         window.Attach(world);
-        return new WindowSurface(window, fixedSeconds) { PauseWhenHidden = pauseWhenHidden };
+        DesktopPauseSensors? sensors = pause is null ? null : new DesktopPauseSensors(pause, world.Log);
+        var reasons = sensors is null ? null : new PauseReasons(pause!, sensors, world.Log);
+        return new WindowSurface(window, fixedSeconds, window.FpsCap, reasons, sensors);
     }
 
     public void RunFrame(World world) => RunFrame(world, null);
@@ -60,38 +78,35 @@ public sealed class WindowSurface : IRunSurface
     {
         ArgumentNullException.ThrowIfNull(world);
         _lastWorld = world;
-        var hidden = capturePath is null && PauseWhenHidden && Hidden();
+        if (capturePath is null && _reasons is not null)
+        {
+            PausedBecause = _reasons.Update(Stopwatch.GetElapsedTime(_opened));
+            ApplyBatteryCap(_reasons.BatteryCapped);
+        }
+        var hidden = capturePath is null && PausedBecause is not null;
         var measured = _fixedSeconds ?? Math.Clamp(_window.FrameSeconds, 0f, 0.25f);
         var normal = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
         if (_pause.Next(hidden, measured, normal) is not float seconds)
         {
-            Paused = true;
-            _window.Present(); // lets the window see its events, draws nothing
+            _window.Idle();
             Thread.Sleep(PausedPoll);
             return false;
         }
-        Paused = false;
         _window.BeginFrame(world);
         world.Step(seconds);
-        FramesDrawn++;
         var saved = capturePath is not null && _window.Backend.SaveScreenshot(capturePath);
         _window.Present();
+        FramesDrawn++;
         return saved;
     }
 
-    private bool Hidden()
+    private void ApplyBatteryCap(bool capped)
     {
-        if (RenderWindow.Minimised)
+        if (capped != _capApplied)
         {
-            return true;
+            _capApplied = capped;
+            _window.SetFrameCap(capped ? PausePolicy.BatteryFps : _frameCap);
         }
-        // The screen-saver query is a round trip to the X server: twice a second is plenty.
-        if (_lockCheck-- <= 0)
-        {
-            _lockCheck = Paused ? 0 : 30;
-            _covered = X11SessionLock.Covered();
-        }
-        return _covered;
     }
 
     public bool Screenshot(string path)
@@ -107,7 +122,49 @@ public sealed class WindowSurface : IRunSurface
         return _window.Backend.SaveScreenshot(full) || (_lastWorld is { } world && RunFrame(world, full));
     }
 
-    public void Dispose() => _window.Dispose();
+    public void Dispose()
+    {
+        _sensors?.Dispose();
+        _window.Dispose();
+    }
+
+    /// <summary>The pause's view of this desktop: the window's own state, the X server and the power supplies.</summary>
+    private sealed class DesktopPauseSensors : IPauseSensors, IDisposable
+    {
+        private readonly int _pid = Environment.ProcessId;
+        private readonly X11Coverage? _coverage;
+        private readonly PowerSupply? _power;
+
+        public DesktopPauseSensors(PausePolicy policy, EngineLog log)
+        {
+            if (policy.When != PauseWhen.Never)
+            {
+                _coverage = X11Coverage.Open(out var why);
+                if (_coverage is null)
+                {
+                    log.Write($"wallpaper: full-screen windows can't be seen here ({why}); it draws under them");
+                }
+            }
+            if (policy.OnBattery != Hosting.OnBattery.Ignore)
+            {
+                _power = new PowerSupply(PowerSupply.Folder);
+            }
+        }
+
+        public bool Minimised => RenderWindow.Minimised;
+
+        public bool Locked() => X11SessionLock.Covered();
+
+        public bool Covered(PauseWhen when) => _coverage?.Covered(when, _pid) ?? false;
+
+        public bool OnBattery() => _power?.OnBattery() ?? false;
+
+        public void Dispose()
+        {
+            _coverage?.Dispose();
+            _power?.Dispose();
+        }
+    }
 }
 
 /// <summary>Hands the messages that arrived on the local socket to the world before each frame, on the main thread.</summary>
