@@ -105,11 +105,7 @@ internal static class Program
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
-            if (!File.Exists(options.ScriptPath))
-            {
-                throw new UsageException($"script '{options.ScriptPath}' does not exist");
-            }
-            script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath), options.ScriptPath);
+            script = ScriptParser.Parse(ReadScript(options.ScriptPath), options.ScriptPath);
         }
         if (options.ScreenshotPath is not null && options.Headless)
         {
@@ -146,6 +142,43 @@ internal static class Program
             {
                 processLock.Release(Environment.ProcessId);
             }
+        }
+    }
+
+    private const long MaxScriptBytes = 16 << 20;
+
+    /// <summary>The script's text; anything but a readable regular file of sane size is a usage error (a pipe or device would block or never end).</summary>
+    private static string ReadScript(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new UsageException($"script '{path}' does not exist");
+        }
+        var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        if (FileStatus.TypeOf(target) is not (FileStatus.Kind.Regular or FileStatus.Kind.Unknown))
+        {
+            throw new UsageException($"script '{path}' is not a regular file");
+        }
+        try
+        {
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var memory = new MemoryStream();
+            var chunk = new byte[81920];
+            for (var n = stream.Read(chunk); n > 0; n = stream.Read(chunk))
+            {
+                memory.Write(chunk, 0, n);
+                if (memory.Length > MaxScriptBytes)
+                {
+                    throw new UsageException($"script '{path}' is larger than {MaxScriptBytes >> 20} MiB");
+                }
+            }
+            memory.Position = 0;
+            using var reader = new StreamReader(memory);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"script '{path}' can't be read: {e.Message}");
         }
     }
 

@@ -93,7 +93,7 @@ internal static class HostCommands
         {
             if (args[i] == "--store" && i + 1 < args.Count)
             {
-                store = Path.GetFullPath(args[++i]);
+                store = RunOptions.StoreArgument(args[++i]);
             }
             else
             {
@@ -114,7 +114,18 @@ internal static class HostCommands
         {
             command.AddRange(["--store", store]);
         }
-        stdout.WriteLine($"wrote {Hosting.Autostart.Enable(command)}");
+        try
+        {
+            stdout.WriteLine($"wrote {Hosting.Autostart.Enable(command)}");
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException($"autostart: {e.Message}");
+        }
+        catch (SafeFileException e)
+        {
+            throw new UsageException(e.Message);
+        }
         return 0;
     }
 }
