@@ -49,36 +49,46 @@ internal static class HostCommands
             text = Path.GetFullPath(text);
         }
         var roles = to is null ? new[] { "wallpaper", "settings" } : new[] { to };
+        var until = DateTime.UtcNow.AddSeconds(wait);
+        while (true)
+        {
+            var (why, unreachable) = SendToFirst(roles, to is null, positional[0], positional[1], text, stdout);
+            if (why is null)
+            {
+                return 0;
+            }
+            // Nobody there yet (no socket, or one left by a crashed run): a restarting program may still open it.
+            if (!unreachable || DateTime.UtcNow >= until)
+            {
+                Console.Error.WriteLine($"driftwall: {why}");
+                return 1;
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>One try at each role in turn; without --to, a wallpaper that isn't there falls through to the settings window.</summary>
+    private static (string? Why, bool Unreachable) SendToFirst(string[] roles, bool either, string objectName, string method, string text, TextWriter stdout)
+    {
         string? why = null;
-        WaitForSocket(roles, wait);
+        var unreachable = true;
         foreach (var role in roles)
         {
             var path = MessageSocket.PathFor(role);
-            if (to is null && !File.Exists(path))
+            if (either && !File.Exists(path))
             {
-                why ??= $"no running driftwall is listening (looked in {Path.GetDirectoryName(path)})";
                 continue;
             }
-            // Without --to, a wallpaper socket left by a killed run falls through to the settings window.
-            why = MessageSocket.Send(path, positional[0], positional[1], text);
-            if (why is null)
+            var (failed, nobody) = MessageSocket.TrySend(path, objectName, method, text);
+            if (failed is null)
             {
-                stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {role}");
-                return 0;
+                stdout.WriteLine($"sent {objectName} {method} to the {role}");
+                return (null, false);
             }
+            why ??= failed;
+            unreachable &= nobody;
         }
-        Console.Error.WriteLine($"driftwall: {why}");
-        return 1;
-    }
-
-    /// <summary>With <c>--wait S</c>: a program that is still starting gets up to S seconds to open its socket.</summary>
-    private static void WaitForSocket(IReadOnlyList<string> roles, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!roles.Any(r => File.Exists(MessageSocket.PathFor(r))) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(100);
-        }
+        return (why ?? $"no running driftwall is listening (looked in {Path.GetDirectoryName(MessageSocket.PathFor(roles[0]))})", unreachable);
     }
 
     /// <summary><c>driftwall autostart on|off [--store PATH]</c>.</summary>
