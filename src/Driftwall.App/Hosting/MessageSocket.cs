@@ -64,6 +64,9 @@ public sealed class MessageSocket : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Control requests waiting for the main thread.</summary>
+    public int WaitingRequests => _control.Count;
+
     /// <summary>
     /// The socket of a role ("settings" or "wallpaper") in <c>$XDG_RUNTIME_DIR/driftwall</c>, or the
     /// data directory without one. Where that path is too long for a socket address, a short one
