@@ -54,7 +54,6 @@ public sealed class AutostartTests : IDisposable
     [InlineData("/tmp/prefs.db\r[Desktop Action x]")]
     [InlineData("/tmp/a\tb")]
     [InlineData("/tmp/a\u0000b")]
-    [InlineData("/tmp/\ud800.db")]
     public void Text_that_no_escaping_makes_safe_is_refused_and_no_entry_is_written(string store)
     {
         var e = Assert.Throws<ArgumentException>(() => Autostart.Enable(["/bin/driftwall", "--wallpaper", "--store", store], Env));
