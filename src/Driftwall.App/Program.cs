@@ -120,6 +120,7 @@ internal static class Program
         }
 
         var world = Composition.CreateWorld(options, stdout);
+        using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world, stderr) : null;
         var frameSeconds = options.FixedDt ?? 1f / 60f;
         var processLock = ProcessLock.InDataDirectory();
         world.StateSections.Add(new WallpaperProcessState(processLock));

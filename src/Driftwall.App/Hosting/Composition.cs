@@ -26,7 +26,7 @@ public static class Composition
     public static World CreateWorld(RunOptions options, TextWriter log)
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
-        world.Log.LineWritten += new LogPrinter(log).Write;
+        world.Log.LineWritten += LogPrinter.ForConsole(log).Write;
         world.Store = OpenStore(options, world.Log);
         world.Input.HasGyroscope = options.HasGyroscope ?? true;
         return world;
