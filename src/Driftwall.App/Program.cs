@@ -208,6 +208,9 @@ internal static class Program
             {
                 PlaceWallpaper(options, world.Log);
             }
+            // The scene reads the screen's size as it loads (its render target is made from it):
+            // that must already be the placed window's, not the size it opened at.
+            window.Window.BeginFrame(world);
             surface = window;
         }
         // Scripted keys and pointer go in under the bridge, so a script's Tab or F1 acts as a real one.
@@ -221,6 +224,7 @@ internal static class Program
                 TakeRightDrag = windowed.Window.TakeRightDrag,
                 FocusSlows = !options.Wallpaper,
                 PointerDrivesMotion = script is null,
+                TargetWidth = () => world.Find("Root")?.Get<LoadPapers>()?.rtMain?.Width,
             };
         }
         if (!options.Headless)
@@ -304,9 +308,9 @@ internal static class Program
             log.Write($"wallpaper: there is no monitor {monitor} (the desktop has {count}); using monitor 0");
             monitor = 0;
         }
-        if (options.ScreenWidth is null)
+        if (options.ScreenWidth is null && !RenderWindow.CoverMonitor(monitor))
         {
-            RenderWindow.CoverMonitor(monitor);
+            log.Write($"wallpaper: monitor {monitor} did not give its size in time; the window may not cover it until it does");
         }
         var why = X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
         if (why is not null)
@@ -316,6 +320,7 @@ internal static class Program
         RenderWindow.Show();
         if (options.ScreenWidth is null)
         {
+            // A window manager may move or size the window when it first shows it.
             RenderWindow.CoverMonitor(monitor);
         }
     }

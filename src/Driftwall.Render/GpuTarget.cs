@@ -90,9 +90,21 @@ internal sealed unsafe class GpuTarget : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             var gl = GlFunctions.Gl;
+            // A blit obeys the scissor box. The UI reads targets while it clips to its own area,
+            // which can be smaller than the target: resolving under that box would leave the rest
+            // of the picture as it was at an earlier resolve.
+            var scissored = gl.IsEnabled(EnableCap.ScissorTest);
+            if (scissored)
+            {
+                gl.Disable(EnableCap.ScissorTest);
+            }
             gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _msFbo);
             gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Fbo);
             gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            if (scissored)
+            {
+                gl.Enable(EnableCap.ScissorTest);
+            }
             // Leaving the read binding on the multisampled buffer makes later reads come back black.
             gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, restoreFbo);

@@ -79,16 +79,46 @@ public sealed class RenderWindow : IInputSource, IDisposable
     /// <summary>Shows a window opened with <see cref="WindowOptions.Hidden"/>.</summary>
     public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-    /// <summary>Places the window over the whole of monitor <paramref name="monitor"/> (0 is the first).</summary>
-    public static void CoverMonitor(int monitor)
+    /// <summary>Places the window over the whole of monitor <paramref name="monitor"/> (0 is the first); false when its size can't be read or was not taken in time.</summary>
+    public static bool CoverMonitor(int monitor)
     {
         var position = Raylib.GetMonitorPosition(monitor);
         var w = Raylib.GetMonitorWidth(monitor);
         var h = Raylib.GetMonitorHeight(monitor);
-        if (w > 0 && h > 0)
+        return w > 0 && h > 0 && Place((int)position.X, (int)position.Y, w, h);
+    }
+
+    /// <summary>The position and size of monitor <paramref name="monitor"/> in screen coordinates; null when the window library can't tell.</summary>
+    public static (int X, int Y, int Width, int Height)? MonitorArea(int monitor)
+    {
+        var position = Raylib.GetMonitorPosition(monitor);
+        var w = Raylib.GetMonitorWidth(monitor);
+        var h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 ? ((int)position.X, (int)position.Y, w, h) : null;
+    }
+
+    /// <summary>
+    /// Moves and sizes the window, then waits (up to a second) until the window system reports
+    /// the new size, so that the next frame, and a scene loaded before it, already see it:
+    /// resizing is asynchronous, and until its event arrives the window reports the old size.
+    /// </summary>
+    public static bool Place(int x, int y, int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition(x, y);
+        var deadline = Environment.TickCount64 + 1000;
+        while (true)
         {
-            Raylib.SetWindowSize(w, h);
-            Raylib.SetWindowPosition((int)position.X, (int)position.Y);
+            Raylib.PollInputEvents();
+            if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height)
+            {
+                return true;
+            }
+            if (Environment.TickCount64 >= deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(5);
         }
     }
 

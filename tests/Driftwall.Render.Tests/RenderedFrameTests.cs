@@ -102,6 +102,28 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
     }
 
     [DisplayFact]
+    public void A_four_sample_target_taller_than_the_screen_shows_this_frame_in_every_row()
+    {
+        // The target is resolved while the UI clips to the screen, which is shorter than the
+        // target: every row of it must still come from this frame, not from an earlier one.
+        var world = fixture.NewWorld();
+        var camera = world.Create("camera").Add<Camera>();
+        camera.Clear = CameraClear.SolidColour;
+        camera.BackgroundColour = new Colour(1f, 0f, 0f, 1f);
+        var target = new RenderTarget(WindowFixture.Width / 2, WindowFixture.Height * 3 / 2, 24, ColourFormat.Default, 4) { Name = "Lol" };
+        var ui = TestScene.AddScreenCamera(world, camera, target);
+        ui.Enabled = false;
+        fixture.Frame(world, target); // read whole, outside any clip
+
+        ui.Enabled = true;
+        camera.BackgroundColour = new Colour(0f, 1f, 0f, 1f);
+        var frame = fixture.Frame(world);
+
+        var stale = Enumerable.Range(0, frame.Height).Count(y => frame.At(frame.Width / 2, y).R > 0.5f);
+        Assert.True(stale == 0, $"{stale} of {frame.Height} rows still show the first frame's red");
+    }
+
+    [DisplayFact]
     public void Four_sample_targets_have_smoother_edges_than_the_first_kind()
     {
         int PartlyCoveredPixels(ColourFormat format, int samples)

@@ -12,7 +12,14 @@ namespace Driftwall.App.Hosting;
 /// </summary>
 public sealed class DesktopBridge(World world, IInputSource window, SimulatedSensors sensors, bool settingsShown) : IInputSource
 {
+    /// <summary>How many frames a new screen size must hold before the render target follows it (a drag resizes every frame).</summary>
+    public const int ResizeSettleFrames = 12;
+
     private bool? _landscape;
+    private int _settledWidth;
+    private int _seenWidth;
+    private int _seenHeight;
+    private int _steadyFrames = -1;
     private bool _slowed;
     private bool _settingsShown = settingsShown;
 
@@ -33,6 +40,9 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
     /// script sends the motion values itself and a resting pointer must not override them.
     /// </summary>
     public bool PointerDrivesMotion { get; init; } = true;
+
+    /// <summary>The width of the scene's render target now, if it has one; none, when not set.</summary>
+    public Func<int?>? TargetWidth { get; init; }
 
     public void Poll(InputState state, ScreenInfo screen)
     {
@@ -68,6 +78,7 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
         }
         sensors.Landscape = landscape;
         _landscape = landscape;
+        FollowScreenSize(screen);
 
         var slowed = (Minimised?.Invoke() ?? false) || (FocusSlows && !state.HasFocus);
         if (slowed != _slowed)
@@ -83,6 +94,38 @@ public sealed class DesktopBridge(World world, IInputSource window, SimulatedSen
         if (state.WasPressed(Key.F1))
         {
             HelpOverlay.Toggle(world);
+        }
+    }
+
+    /// <summary>
+    /// The render target is made at the screen's size and is re-made only on request: once a new
+    /// screen size (a resized window, a monitor that changed mode) has held for a few frames,
+    /// ask for the target again at the same resolution, full or two-thirds, as before the change.
+    /// </summary>
+    private void FollowScreenSize(ScreenInfo screen)
+    {
+        if (_seenWidth == 0)
+        {
+            (_seenWidth, _seenHeight, _settledWidth) = (screen.Width, screen.Height, screen.Width);
+            return;
+        }
+        if (screen.Width != _seenWidth || screen.Height != _seenHeight)
+        {
+            (_seenWidth, _seenHeight) = (screen.Width, screen.Height);
+            _steadyFrames = 0;
+            return;
+        }
+        if (_steadyFrames < 0 || ++_steadyFrames < ResizeSettleFrames)
+        {
+            return;
+        }
+        _steadyFrames = -1;
+        var before = _settledWidth;
+        _settledWidth = screen.Width;
+        if (TargetWidth?.Invoke() is int width)
+        {
+            // Two-thirds of the old width is the reduced target; anything nearer the full width was full.
+            world.Send("Root", "DynamicRes", width * 6 > before * 5 ? "Full" : "Half");
         }
     }
 

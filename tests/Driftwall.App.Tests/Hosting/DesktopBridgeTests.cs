@@ -15,6 +15,7 @@ public sealed class DesktopBridgeTests
         public void Orient(string text) => Got.Add("Orient " + text);
         public void TMGR(string text) => Got.Add("TMGR " + text);
         public void Buttons(string text) => Got.Add("Buttons " + text);
+        public void DynamicRes(string text) => Got.Add("DynamicRes " + text);
     }
 
     /// <summary>The window's side: focus and keys as a test sets them.</summary>
@@ -46,7 +47,7 @@ public sealed class DesktopBridgeTests
 
     private sealed class Rig
     {
-        public Rig(bool focusSlows = true, bool settingsShown = true)
+        public Rig(bool focusSlows = true, bool settingsShown = true, Func<int?>? targetWidth = null)
         {
             World = new World(1080, 2400);
             var root = World.Create("Root");
@@ -57,6 +58,7 @@ public sealed class DesktopBridgeTests
                 Minimised = () => Minimised,
                 TakeRightDrag = () => { var d = Drag; Drag = Vector2.Zero; return d; },
                 FocusSlows = focusSlows,
+                TargetWidth = targetWidth,
             };
             World.InputSource = Bridge;
         }
@@ -93,6 +95,34 @@ public sealed class DesktopBridgeTests
         rig.World.Screen.Width = 1080;
         rig.World.Screen.Height = 1080; // square counts as upright
         Assert.Equal(["Orient Port"], rig.Frame());
+    }
+
+    [Theory]
+    [InlineData(1920, "DynamicRes Full")] // the target was at the old screen's width
+    [InlineData(1280, "DynamicRes Half")] // it had dropped to two-thirds
+    [InlineData(540, "DynamicRes Full")]  // made before the window took its size: nearer full than two-thirds of nothing
+    public void A_new_screen_size_that_holds_remakes_the_target_at_the_same_resolution(int targetWidth, string expected)
+    {
+        var rig = new Rig(targetWidth: () => targetWidth);
+        rig.World.Screen.Width = targetWidth == 540 ? 540 : 1920;
+        rig.World.Screen.Height = 1080;
+        rig.Frame();
+
+        var sent = new List<string>();
+        for (var size = 0; size < 20; size++)
+        {
+            // A drag: a new size every frame asks for nothing yet.
+            rig.World.Screen.Width = 2000 + size * 10;
+            sent.AddRange(rig.Frame());
+        }
+        Assert.DoesNotContain(sent, m => m.StartsWith("DynamicRes", StringComparison.Ordinal));
+
+        for (var i = 0; i < DesktopBridge.ResizeSettleFrames; i++)
+        {
+            sent.AddRange(rig.Frame());
+        }
+        Assert.Equal([expected], sent.Where(m => m.StartsWith("DynamicRes", StringComparison.Ordinal)));
+        Assert.DoesNotContain(rig.Frame(), m => m.StartsWith("DynamicRes", StringComparison.Ordinal));
     }
 
     public static TheoryData<bool, bool, bool, string?> SlowCases => new()

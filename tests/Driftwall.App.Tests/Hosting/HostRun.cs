@@ -27,6 +27,9 @@ internal sealed class HostRun : IDisposable
 
     public string ConfigFolder => PathOf("config");
 
+    /// <summary>The X display the program opens its window on; the test's own when not set.</summary>
+    public string? Display { get; init; }
+
     public string Write(string name, string text)
     {
         var path = PathOf(name);
@@ -51,6 +54,10 @@ internal sealed class HostRun : IDisposable
         info.Environment["XDG_DATA_HOME"] = PathOf("data");
         info.Environment["XDG_RUNTIME_DIR"] = PathOf("run");
         info.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
+        if (Display is not null)
+        {
+            info.Environment["DISPLAY"] = Display;
+        }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
