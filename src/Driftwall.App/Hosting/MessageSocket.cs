@@ -151,7 +151,8 @@ public sealed class MessageSocket : IDisposable
             {
                 File.SetUnixFileMode(path, SocketMode);
             }
-            listener.Listen(MaxClients);
+            // Room for a burst of senders while the loop catches up: a full queue turns connects away.
+            listener.Listen(128);
         }
         catch
         {
@@ -271,7 +272,7 @@ public sealed class MessageSocket : IDisposable
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            socket.ConnectAsync(new UnixDomainSocketEndPoint(path), deadline.Token).AsTask().GetAwaiter().GetResult();
+            Connect(socket, path, deadline.Token);
             if (PeerUid(socket) is uint uid && uid != FileStatus.EffectiveUser())
             {
                 return ($"refusing {path}: it belongs to another user", false);
@@ -293,6 +294,24 @@ public sealed class MessageSocket : IDisposable
         catch (SocketException e)
         {
             return ($"could not reach {path}: {e.SocketErrorCode}", false);
+        }
+    }
+
+    /// <summary>Connects before the deadline; a full queue of waiting connections (EAGAIN for a local socket) is tried again.</summary>
+    private static void Connect(Socket socket, string path, CancellationToken deadline)
+    {
+        var endPoint = new UnixDomainSocketEndPoint(path);
+        while (true)
+        {
+            try
+            {
+                socket.ConnectAsync(endPoint, deadline).AsTask().GetAwaiter().GetResult();
+                return;
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TryAgain or SocketError.WouldBlock)
+            {
+                Task.Delay(10, deadline).GetAwaiter().GetResult();
+            }
         }
     }
 
