@@ -44,7 +44,17 @@ public static class FileStatus
             return null;
         }
         var record = stackalloc byte[256];
-        if (StatX(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, record) != 0)
+        int result;
+        try
+        {
+            result = StatX(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, record);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library older than statx: nothing can be told, and callers fall back.
+            return null;
+        }
+        if (result != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             const int noEntry = 2;
