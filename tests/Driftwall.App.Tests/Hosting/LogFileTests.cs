@@ -49,5 +49,33 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal([$"not writing the log to {LogPath}: it is not a regular file"], said);
     }
 
+    private sealed class DisplayFactAttribute : FactAttribute
+    {
+        public DisplayFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void The_wallpaper_keeps_its_components_log_values_in_its_log_and_off_the_console()
+    {
+        using var run = new HostRun();
+        var store = run.PathOf("prefs.db");
+        var set = run.Write("set.txt", "frames 5\ninvoke Root LoadPapers PLoad template:Orbit\nframes 5\ninvoke Root Main StartWallpaperService\nframes 2\n");
+        Assert.Equal(0, run.Run("--headless", "--script", set, "--store", store).Code);
+
+        var (code, stdout, stderr) = run.Run("--wallpaper", "--frames", "120", "--store", store);
+
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllLines(Path.Combine(run.DataFolder, WallpaperProcess.LogFileName));
+        // Orbit's components write bare values as they run: "0" among them, stamped with the time.
+        Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 0$"));
+        Assert.All(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.True(LogPrinter.IsForUser(l), $"'{l}' reached the console"));
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }
