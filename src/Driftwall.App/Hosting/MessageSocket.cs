@@ -162,10 +162,23 @@ public sealed class MessageSocket : IDisposable
         return new MessageSocket(listener, path, readDeadline ?? DefaultReadDeadline);
     }
 
-    /// <summary>Why a socket folder is unsafe (a link, someone else's, or open to others), or null when only we can enter it.</summary>
+    /// <summary>
+    /// Why a socket folder is unsafe (not a folder, someone else's, or open to others), or null
+    /// when only we can enter it. A link is judged by the folder it leads to: a data folder kept
+    /// elsewhere is fine, a link planted in a shared folder leads to one that is not ours.
+    /// </summary>
     public static string? FolderProblem(string folder)
     {
-        if (FileStatus.Of(folder) is not { } info)
+        string real;
+        try
+        {
+            real = new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? folder;
+        }
+        catch (IOException)
+        {
+            return $"{folder} is a link that leads nowhere";
+        }
+        if (FileStatus.Of(real) is not { } info)
         {
             return null;
         }

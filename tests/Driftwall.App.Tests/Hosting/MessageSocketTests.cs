@@ -218,18 +218,25 @@ public sealed class MessageSocketTests : IDisposable
         Assert.Null(MessageSocket.Send(path, "Probe", "Ping", "x"));
     }
 
-    [Fact]
-    public void A_listener_refuses_a_folder_that_others_may_enter()
+    [Theory]
+    [InlineData("shared")]
+    [InlineData(MessageSocket.FolderName + "-0")] // one of our own names, planted as a link to an open folder
+    public void A_listener_refuses_a_folder_that_others_may_enter(string name)
     {
-        // Not one of our own socket folders, so its mode is not ours to change.
         var open = Path.Combine(_dir, "shared");
         Directory.CreateDirectory(open);
         File.SetUnixFileMode(open, (UnixFileMode)0b111_111_111);
+        var folder = Path.Combine(_dir, name);
+        if (folder != open)
+        {
+            Directory.CreateSymbolicLink(folder, open);
+        }
 
-        var e = Assert.Throws<IOException>(() => MessageSocket.Listen(Path.Combine(open, "settings.sock")));
+        var e = Assert.Throws<IOException>(() => MessageSocket.Listen(Path.Combine(folder, "settings.sock")));
 
         Assert.Contains("may be entered by other users", e.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(open, "settings.sock")));
+        Assert.Equal((UnixFileMode)0b111_111_111, File.GetUnixFileMode(open));
     }
 
     private static async Task WaitUntil(Func<bool> condition)
