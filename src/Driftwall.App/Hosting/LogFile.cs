@@ -131,14 +131,18 @@ public sealed class LogFile : TextWriter
         _stream!.Dispose();
         _stream = null;
         File.Delete(Path + "." + Kept);
-        for (var i = Kept - 1; i >= 1; i--)
+        for (var i = Kept; i >= 1; i--)
         {
-            if (File.Exists(Path + "." + i))
+            var from = i == 1 ? Path : Path + "." + (i - 1);
+            try
             {
-                File.Move(Path + "." + i, Path + "." + (i + 1));
+                File.Move(from, Path + "." + i, overwrite: true);
+            }
+            catch (FileNotFoundException)
+            {
+                // Another wallpaper (the one being replaced) rotated it first.
             }
         }
-        File.Move(Path, Path + ".1");
         _stream = Open();
         if (stderrWasHere && _stream is not null)
         {
