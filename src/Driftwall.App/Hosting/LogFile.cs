@@ -112,6 +112,18 @@ public sealed class LogFile : TextWriter
             return null;
         }
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        if (OperatingSystem.IsLinux())
+        {
+            // O_APPEND, which FileMode.Append is not: every write lands at the end, also those of
+            // standard error sharing the file and of a second wallpaper writing the same log.
+            const int writeOnly = 0x1, create = 0x40, append = 0x400, closeOnExec = 0x80000;
+            var fd = OpenFile(Path, writeOnly | create | append | closeOnExec, 0b110_000_000);
+            if (fd < 0)
+            {
+                throw new IOException($"{Marshal.GetLastPInvokeErrorMessage()}");
+            }
+            return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, 0);
+        }
         var options = new FileStreamOptions
         {
             Mode = FileMode.Append,
@@ -161,6 +173,9 @@ public sealed class LogFile : TextWriter
             return false;
         }
     }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", EntryPoint = "dup2", SetLastError = true)]
     private static extern int Dup2(int from, int to);

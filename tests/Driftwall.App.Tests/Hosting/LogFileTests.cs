@@ -36,6 +36,19 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void What_others_write_to_the_log_meanwhile_is_kept()
+    {
+        // Standard error shares the file, and a wallpaper being replaced still writes its last lines.
+        var clock = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+        using var log = new LogFile(LogPath) { Now = () => clock };
+        log.WriteLine("ours");
+        File.AppendAllText(LogPath, "theirs\n");
+        log.WriteLine("ours again");
+
+        Assert.Equal(["2026-12-24 10:00:00 ours", "theirs", "2026-12-24 10:00:00 ours again"], File.ReadAllLines(LogPath));
+    }
+
+    [Fact]
     public void A_pipe_where_the_log_goes_is_reported_once_and_never_blocks_the_run()
     {
         SafeFileTests.MakeFifo(LogPath);
