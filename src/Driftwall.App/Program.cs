@@ -14,11 +14,13 @@ internal static class Program
 
         usage:
           driftwall [options]                  open the settings window
-          driftwall --wallpaper [options]      run the wallpaper itself
+          driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
+          driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
+                                               pid, drawing or paused, frames drawn, placement
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
@@ -36,7 +38,10 @@ internal static class Program
           --act true|false    whether the settings screen shows at start
           --gyro yes|no       whether the simulated device has a gyroscope
           --device phone|tablet|desktop   screen size and shape of the settings window
-          --monitor N         with --wallpaper: the monitor to cover (0 is the first)
+          --monitor N         with --wallpaper: cover only monitor N (0 is the first);
+                              for the settings window: choose monitor N's wallpaper
+          --monitors WxH+X+Y[,WxH+X+Y...]   with --wallpaper: the monitor list, in place
+                              of the X server's
           --fps N             cap the frame rate (default: the display's rate); a cap below
                               40 trips the automatic resolution drop
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
@@ -75,6 +80,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "send")
             {
                 return HostCommands.Send(args, stdout);
+            }
+            if (args.Length > 0 && args[0] == "status")
+            {
+                return StatusCommand.Run(args, stdout);
             }
             if (args.Length > 0 && args[0] == "autostart")
             {
@@ -119,30 +128,60 @@ internal static class Program
             return 1;
         }
 
+        var windowedWallpaper = options.Wallpaper && !options.Headless;
+        var session = DisplaySessions.Detect();
+        if (windowedWallpaper && session == DisplaySession.WaylandOnly)
+        {
+            // The window library has no Wayland backend: opening a window would only crash.
+            stderr.WriteLine("driftwall: " + DisplaySessions.Describe(session));
+            return 1;
+        }
+        if (windowedWallpaper && session == DisplaySession.XWayland)
+        {
+            // Before anything opens a window: the window library would otherwise pick Wayland.
+            DisplaySessions.PreferX11();
+        }
+        if (options.CoversDesktop)
+        {
+            return RunDesktop(options, stdout, stderr);
+        }
+        var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
+
         var world = Composition.CreateWorld(options, stdout);
-        using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world, stderr) : null;
+        using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
         var frameSeconds = options.FixedDt ?? 1f / 60f;
-        var processLock = ProcessLock.InDataDirectory();
-        world.StateSections.Add(new WallpaperProcessState(processLock));
-        var wallpaper = new WallpaperProcess(processLock, () => WallpaperProcess.LaunchSelf(WallpaperArguments(options)), world.Log);
+        var desktopLock = ProcessLock.ForDesktop();
+        world.StateSections.Add(new WallpaperProcessState(desktopLock));
+        var wallpaper = new WallpaperProcess(desktopLock, () => WallpaperProcess.LaunchSelf(WallpaperArguments(options)), world.Log);
         Action startService = options.Headless
             ? () => world.Log.Write("host: StartService (headless: no wallpaper process started)")
             : () => wallpaper.Start();
         using var stop = StopOnTerminate(world);
-        if (options.Wallpaper && !options.Headless)
+        if (!windowedWallpaper)
         {
-            WallpaperProcess.TakeOver(processLock, world.Log);
+            return RunIn(world, options, script, frameSeconds, startService, stderr, null);
+        }
+        if (DisplaySessions.Describe(session) is { } sessionLine)
+        {
+            world.Log.Write("wallpaper: " + sessionLine);
+        }
+        var index = options.Monitor ?? 0;
+        var monitorLock = ProcessLock.ForMonitor(index);
+        using var watch = SupervisorWatch.Start(world);
+        if (!WallpaperProcess.TakeOver(monitorLock, world.Log, () => world.QuitRequested) || world.QuitRequested)
+        {
+            (world.Store as IDisposable)?.Dispose();
+            return 0;
         }
         try
         {
-            return RunIn(world, options, script, frameSeconds, startService, stderr);
+            var status = new MonitorStatus(index, monitor, session);
+            world.StateSections.Add(status);
+            return RunIn(world, options, script, frameSeconds, startService, stderr, status);
         }
         finally
         {
-            if (options.Wallpaper && !options.Headless)
-            {
-                processLock.Release(Environment.ProcessId);
-            }
+            monitorLock.Release();
         }
     }
 
@@ -183,7 +222,56 @@ internal static class Program
         }
     }
 
-    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr)
+    /// <summary>The desktop process: no window, one wallpaper process per monitor; ends on a terminate or interrupt signal.</summary>
+    private static int RunDesktop(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var log = new EngineLog();
+        log.LineWritten += LogPrinter.ForConsole(stdout).Write;
+        using var wallpaperLog = LogFile.AttachWallpaperLog(log, stderr);
+        using var stop = new ManualResetEventSlim();
+        using var term = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Set();
+        });
+        using var interrupt = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
+        {
+            c.Cancel = true;
+            stop.Set();
+        });
+        var childArguments = WallpaperArguments(options);
+        return MonitorSupervisor.Run(options, childArguments, log, stop);
+    }
+
+    /// <summary>
+    /// The monitor a one-monitor wallpaper covers: from <c>--monitors</c>, else the X server's
+    /// list; null where there is no list (the window library's monitor is used then). A monitor
+    /// that is not there is a usage error.
+    /// </summary>
+    private static DesktopMonitor? MonitorFor(RunOptions options, DisplaySession session)
+    {
+        var index = options.Monitor ?? 0;
+        if (options.Monitors is { } given)
+        {
+            return given[index];
+        }
+        if (session is not (DisplaySession.X11 or DisplaySession.XWayland))
+        {
+            return null;
+        }
+        using var server = X11Monitors.Open(out _);
+        if (server?.Read() is not { } list)
+        {
+            return null;
+        }
+        if (index >= list.Count)
+        {
+            throw new UsageException($"--monitor {index}: there is no monitor {index}; the desktop has {list.Count} (0 to {list.Count - 1})");
+        }
+        return list[index];
+    }
+
+    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status)
     {
         IRunSurface surface;
         if (options.Headless)
@@ -192,7 +280,7 @@ internal static class Program
         }
         else
         {
-            var windowOptions = WindowFor(options);
+            var windowOptions = WindowFor(options, status?.Monitor);
             WindowSurface window;
             try
             {
@@ -206,7 +294,12 @@ internal static class Program
             }
             if (options.Wallpaper)
             {
-                PlaceWallpaper(options, world.Log);
+                var placement = PlaceWallpaper(options, status?.Monitor, world.Log);
+                if (status is not null)
+                {
+                    status.Placement = placement;
+                    status.Surface = window;
+                }
             }
             // The scene reads the screen's size as it loads (its render target is made from it):
             // that must already be the placed window's, not the size it opened at.
@@ -229,7 +322,7 @@ internal static class Program
         }
         if (!options.Headless)
         {
-            surface = ListenForMessages(surface, options, world.Log);
+            surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0);
         }
         using (surface)
         {
@@ -298,36 +391,63 @@ internal static class Program
         });
     }
 
-    /// <summary>Covers the chosen monitor and, on X11, sinks the window to the desktop layer before it first shows.</summary>
-    private static void PlaceWallpaper(RunOptions options, EngineLog log)
+    /// <summary>
+    /// Covers the monitor and, on X11, sinks the window to the desktop layer before it first
+    /// shows. Returns the placement obtained, as the log and <c>status</c> say it.
+    /// </summary>
+    private static string PlaceWallpaper(RunOptions options, DesktopMonitor? monitor, EngineLog log)
     {
-        var monitor = options.Monitor ?? 0;
-        var count = RenderWindow.MonitorCount;
-        if (monitor >= count)
+        var index = options.Monitor ?? 0;
+        var shown = false;
+        void Cover()
         {
-            log.Write($"wallpaper: there is no monitor {monitor} (the desktop has {count}); using monitor 0");
-            monitor = 0;
+            if (options.ScreenWidth is not null)
+            {
+                return;
+            }
+            bool placed;
+            if (monitor is { Width: > 0 } m)
+            {
+                placed = RenderWindow.Place(m.X, m.Y, m.Width, m.Height);
+            }
+            else
+            {
+                var count = RenderWindow.MonitorCount;
+                if (index >= count)
+                {
+                    log.Write($"wallpaper: there is no monitor {index} (the desktop has {count}); using monitor 0");
+                    index = 0;
+                }
+                placed = RenderWindow.CoverMonitor(index);
+            }
+            if (!placed && !shown)
+            {
+                log.Write($"wallpaper: monitor {index} did not give its size in time; the window may not cover it until it does");
+            }
         }
-        if (options.ScreenWidth is null && !RenderWindow.CoverMonitor(monitor))
-        {
-            log.Write($"wallpaper: monitor {monitor} did not give its size in time; the window may not cover it until it does");
-        }
+        Cover();
         var why = X11DesktopLayer.TryPlaceBehind(Environment.ProcessId);
-        if (why is not null)
+        string placement;
+        if (why is null)
         {
-            log.Write($"wallpaper: an ordinary borderless full-screen window, not at the desktop layer: {why}");
+            placement = "desktop layer";
+            log.Write($"wallpaper: monitor {index}: at the desktop layer");
+        }
+        else
+        {
+            placement = "ordinary full-screen window: " + why;
+            log.Write($"wallpaper: monitor {index}: an ordinary borderless full-screen window, not at the desktop layer: {why}");
         }
         RenderWindow.Show();
-        if (options.ScreenWidth is null)
-        {
-            // A window manager may move or size the window when it first shows it.
-            RenderWindow.CoverMonitor(monitor);
-        }
+        shown = true;
+        // A window manager may move or size the window when it first shows it.
+        Cover();
+        return placement;
     }
 
-    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log)
+    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log, int monitor)
     {
-        var path = MessageSocket.PathFor(options.Wallpaper ? "wallpaper" : "settings");
+        var path = MessageSocket.PathFor(options.Wallpaper ? WallpaperSocketName(monitor) : "settings");
         try
         {
             return new MessagePumpSurface(surface, MessageSocket.Listen(path));
@@ -339,7 +459,11 @@ internal static class Program
         }
     }
 
-    private static WindowOptions WindowFor(RunOptions options)
+    /// <summary>The socket name of monitor <paramref name="monitor"/>'s wallpaper: monitor 0 keeps the plain one, so <c>send</c> reaches it without <c>--monitor</c>.</summary>
+    internal static string WallpaperSocketName(int monitor) =>
+        monitor == 0 ? "wallpaper" : "wallpaper-" + monitor.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor)
     {
         (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
         {
@@ -348,6 +472,11 @@ internal static class Program
             _ => null,
         };
         var (width, height) = options.Device == "desktop" ? (1280, 800) : (540, 1200);
+        if (options.Wallpaper && monitor is { Width: > 0 } m)
+        {
+            // Opened at the monitor's size, so the first frame already has the monitor's shape.
+            (width, height) = (m.Width, m.Height);
+        }
         return new WindowOptions
         {
             Title = options.Wallpaper ? "Driftwall wallpaper" : "Driftwall",

@@ -22,8 +22,18 @@ public sealed class RunOptions
     /// <summary>Rewarded-video and probe flags, checked here and applied over the ad settings file.</summary>
     public List<string> AdArgs { get; } = new();
 
-    /// <summary>The monitor the wallpaper covers (0 is the first).</summary>
+    /// <summary>The monitor the wallpaper covers (0 is the first); for the settings window, the monitor whose choice it edits.</summary>
     public int? Monitor { get; set; }
+
+    /// <summary>The <c>--monitors</c> list, in place of the X server's.</summary>
+    public IReadOnlyList<Hosting.DesktopMonitor>? Monitors { get; set; }
+
+    /// <summary>
+    /// A wallpaper run that covers the whole desktop (one process per monitor under it), rather
+    /// than one monitor or a scripted, timed or fixed-size run in one window.
+    /// </summary>
+    public bool CoversDesktop =>
+        Wallpaper && !Headless && Monitor is null && ScriptPath is null && Frames is null && ScreenshotPath is null && ScreenWidth is null;
 
     /// <summary>Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -52,7 +62,8 @@ public sealed class RunOptions
                 case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
                 case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
                 case "--fps": o.FpsCap = ParseInt(arg, Value(), 1, 1000); break;
-                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, 63); break;
+                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, Hosting.MonitorLayout.MaxMonitors - 1); break;
+                case "--monitors": o.Monitors = Hosting.MonitorLayout.Parse(Value()); break;
                 case "--screen":
                     var (w, h) = ParseSize(Value());
                     o.ScreenWidth = w;
@@ -81,9 +92,13 @@ public sealed class RunOptions
                     throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
             }
         }
-        if (o.Monitor is not null && !o.Wallpaper)
+        if (o.Monitors is not null && !o.Wallpaper)
         {
-            throw new UsageException("--monitor chooses where the wallpaper goes; use it with --wallpaper");
+            throw new UsageException("--monitors gives the wallpaper its monitor list; use it with --wallpaper");
+        }
+        if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
+        {
+            throw new UsageException($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");
         }
         if (o.Wallpaper && o.Headless && o.ScriptPath is null && o.Frames is null)
         {

@@ -27,7 +27,9 @@ public static class Composition
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
         world.Log.LineWritten += LogPrinter.ForConsole(log).Write;
-        world.Store = OpenStore(options, world.Log);
+        var store = OpenStore(options, world.Log);
+        // Monitor N's wallpaper, and the settings window run for it, see its own selection record.
+        world.Store = options.Monitor is int monitor && monitor > 0 ? new MonitorStore(store, monitor) : store;
         world.Input.HasGyroscope = options.HasGyroscope ?? true;
         return world;
     }
@@ -77,6 +79,10 @@ public static class Composition
             }
         };
         BuildSettingsScene(world, library);
+        if (world.Store is MonitorStore own && own.CheckOwnRecord(world.Templates.Keys) is { } problem)
+        {
+            world.Log.Write(problem);
+        }
         AttachGate(world);
         HostContract.Check(world);
     }

@@ -5,21 +5,30 @@ namespace Driftwall.App.Hosting;
 /// <summary>The <c>send</c> and <c>autostart</c> commands: talking to a running driftwall and to the desktop session.</summary>
 internal static class HostCommands
 {
-    /// <summary><c>driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings]</c>; without --to, the wallpaper when it listens, else the settings window.</summary>
+    /// <summary><c>driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N]</c>; without --to, monitor N's wallpaper (0 unless given) when it listens, else the settings window.</summary>
     public static int Send(IReadOnlyList<string> args, TextWriter stdout)
     {
         string? to = null;
+        var monitor = 0;
         var wait = 0.0;
         var positional = new List<string>();
         for (var i = 1; i < args.Count; i++)
         {
             if (args[i] == "--to")
             {
-                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings"))
+                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName))
                 {
-                    throw new UsageException("--to wants wallpaper or settings");
+                    throw new UsageException("--to wants wallpaper, settings or desktop");
                 }
                 to = args[++i];
+            }
+            else if (args[i] == "--monitor")
+            {
+                if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out monitor) || monitor >= MonitorLayout.MaxMonitors)
+                {
+                    throw new UsageException($"--monitor wants a monitor number from 0 to {MonitorLayout.MaxMonitors - 1}");
+                }
+                i++;
             }
             else if (args[i] == "--wait")
             {
@@ -40,19 +49,26 @@ internal static class HostCommands
         }
         if (positional.Count is < 2 or > 3)
         {
-            throw new UsageException("send wants OBJECT METHOD [TEXT] [--to wallpaper|settings] [--wait S], e.g. driftwall send Root TMGR slow");
+            throw new UsageException("send wants OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S], e.g. driftwall send Root TMGR slow");
         }
         var text = positional.Count > 2 ? positional[2] : "";
-        if (positional[0] == MessageSocket.ControlObject && text.Length > 0)
+        if (positional[0] == MessageSocket.ControlObject && positional[1] == "monitors")
+        {
+            // A new monitor list is for the process that covers the desktop.
+            to ??= MonitorSupervisor.SocketName;
+        }
+        else if (positional[0] == MessageSocket.ControlObject && text.Length > 0)
         {
             // The running program has its own working folder: file names must not depend on it.
             text = Path.GetFullPath(text);
         }
-        var roles = to is null ? new[] { "wallpaper", "settings" } : new[] { to };
+        var wallpaper = Program.WallpaperSocketName(monitor);
+        var roles = to is null ? new[] { wallpaper, "settings" } : new[] { to == "wallpaper" ? wallpaper : to };
+        string Shown(string role) => (role.StartsWith("wallpaper", StringComparison.Ordinal) ? "wallpaper" : role) + (role == wallpaper && monitor > 0 ? $" of monitor {monitor}" : "");
         var until = DateTime.UtcNow.AddSeconds(wait);
         while (true)
         {
-            var (why, unreachable) = SendToFirst(roles, to is null, positional[0], positional[1], text, stdout);
+            var (why, unreachable) = SendToFirst(roles, to is null, positional[0], positional[1], text, role => stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {Shown(role)}"));
             if (why is null)
             {
                 return 0;
@@ -68,7 +84,7 @@ internal static class HostCommands
     }
 
     /// <summary>One try at each role in turn; without --to, a wallpaper that isn't there falls through to the settings window.</summary>
-    private static (string? Why, bool Unreachable) SendToFirst(string[] roles, bool either, string objectName, string method, string text, TextWriter stdout)
+    private static (string? Why, bool Unreachable) SendToFirst(string[] roles, bool either, string objectName, string method, string text, Action<string> sent)
     {
         string? why = null;
         var unreachable = true;
@@ -82,7 +98,7 @@ internal static class HostCommands
             var (failed, nobody) = MessageSocket.TrySend(path, objectName, method, text);
             if (failed is null)
             {
-                stdout.WriteLine($"sent {objectName} {method} to the {role}");
+                sent(role);
                 return (null, false);
             }
             why ??= failed;

@@ -40,13 +40,13 @@ public sealed class LogFile : TextWriter
     public event Action<string>? Unusable;
 
     /// <summary>Writes every line of the wallpaper's engine log to <c>wallpaper.log</c> in the data folder, repeats spared as on the console.</summary>
-    public static LogFile AttachWallpaperLog(Driftwall.Engine.World world, TextWriter stderr)
+    public static LogFile AttachWallpaperLog(Driftwall.Engine.EngineLog log, TextWriter stderr)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(stderr);
         var file = new LogFile(System.IO.Path.Combine(ProcessLock.DataDirectory(), WallpaperProcess.LogFileName));
         file.Unusable += why => stderr.WriteLine($"driftwall: {why}");
-        world.Log.LineWritten += new LogPrinter(file).Write;
+        log.LineWritten += new LogPrinter(file).Write;
         return file;
     }
 

@@ -5,24 +5,33 @@ using Driftwall.Engine;
 namespace Driftwall.App.Hosting;
 
 /// <summary>
-/// Starts the wallpaper process for the settings window: the same program with
-/// <c>--wallpaper</c> and the same store. A running one is stopped first, so the new one reads
-/// the configuration just saved; the lock names whichever runs.
+/// Starts the wallpaper for the settings window: the same program with <c>--wallpaper</c> and
+/// the same store, which covers every monitor. The new process replaces the running one itself
+/// (see <see cref="TakeOver"/>), so it reads the configuration just saved.
 /// </summary>
-public sealed class WallpaperProcess(ProcessLock processLock, Func<int> launch, EngineLog log)
+public sealed class WallpaperProcess(ProcessLock desktopLock, Func<int> launch, EngineLog log)
 {
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(3);
 
-    public ProcessLock Lock => processLock;
+    /// <summary>How long a takeover waits for the lock before it gives up.</summary>
+    public static readonly TimeSpan TakeOverLimit = TimeSpan.FromSeconds(15);
 
-    /// <summary>How many times the settings window asked for the wallpaper (headless runs only count).</summary>
+    /// <summary>How long <see cref="Start"/> waits for the new process to hold its lock.</summary>
+    public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
+
+    public ProcessLock Lock => desktopLock;
+
+    /// <summary>How many times the settings window asked for the wallpaper.</summary>
     public int Requests { get; private set; }
 
-    /// <summary>Replaces the running wallpaper process (if any) with a new one; returns the new pid, or null when it could not start.</summary>
+    /// <summary>
+    /// Starts a new wallpaper process and waits until it holds the lock (having replaced the
+    /// running one), so the lock names it the moment we return. Returns its pid, or null when it
+    /// could not start.
+    /// </summary>
     public int? Start()
     {
         Requests++;
-        StopRunning();
         int pid;
         try
         {
@@ -33,39 +42,87 @@ public sealed class WallpaperProcess(ProcessLock processLock, Func<int> launch, 
             log.Write($"wallpaper: could not start the wallpaper process: {e.Message}");
             return null;
         }
-        // Recorded here too, not only by the new process, so the lock is right the moment we return.
-        processLock.Take(pid);
-        log.Write($"wallpaper: started process {pid}");
+        if (!ProcessStopper.WaitUntil(() => desktopLock.Holder() == pid || !OurProcess.Is(pid), StartLimit))
+        {
+            log.Write($"wallpaper: started process {pid}, which has not taken {desktopLock.Path} yet");
+            return pid;
+        }
+        log.Write(desktopLock.Holder() == pid ? $"wallpaper: started process {pid}" : $"wallpaper: process {pid} ended at once (see {LogFileName})");
         return pid;
     }
 
-    /// <summary>Stops the process the lock names, if it is alive and ours.</summary>
+    /// <summary>Stops the wallpaper process holding the lock, if it is ours.</summary>
     public void StopRunning()
     {
-        if (processLock.Holder() is int old && old != Environment.ProcessId)
+        if (desktopLock.Holder() is int old && old != Environment.ProcessId && !ProcessStopper.Stop(old, desktopLock, StopGrace))
         {
-            if (!ProcessStopper.Stop(old, StopGrace))
-            {
-                log.Write($"wallpaper: process {old} did not stop");
-            }
+            log.Write($"wallpaper: process {old} did not stop");
         }
     }
 
     /// <summary>
-    /// The wallpaper process's own start: a different live wallpaper process named by the lock is
-    /// stopped (so starting one by hand also replaces the running one), and the lock then names us.
+    /// A wallpaper process's own start: takes <paramref name="processLock"/>. A holder that
+    /// started before us is the wallpaper being replaced and is asked to stop; one that started
+    /// at the same moment or after us is left to it and we give way. A holder that is not one of
+    /// our processes is never stopped. True when we now hold the lock; false (with one line saying
+    /// who holds it) when we give way or <paramref name="stopping"/> turned true meanwhile.
     /// </summary>
-    public static void TakeOver(ProcessLock processLock, EngineLog log)
+    public static bool TakeOver(ProcessLock processLock, EngineLog log, Func<bool>? stopping = null)
     {
         ArgumentNullException.ThrowIfNull(processLock);
         ArgumentNullException.ThrowIfNull(log);
-        var self = Environment.ProcessId;
-        if (processLock.Holder() is int other && other != self)
+        stopping ??= () => false;
+        var until = DateTime.UtcNow + TakeOverLimit;
+        int? asked = null;
+        DateTime askedAt = default;
+        while (!stopping())
         {
-            log.Write($"wallpaper: replacing the running wallpaper process {other}");
-            ProcessStopper.Stop(other, StopGrace);
+            if (DateTime.UtcNow > until)
+            {
+                log.Write($"wallpaper: {processLock.Path} is still held by process {processLock.Holder()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(unknown)"}; giving up");
+                return false;
+            }
+            try
+            {
+                if (processLock.TryTake())
+                {
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"wallpaper: {e.Message}; not starting (is it a link, or in a folder we may not write?)");
+                return false;
+            }
+            if (processLock.Holder() is not int holder)
+            {
+                continue; // let go between our two looks
+            }
+            if (!OurProcess.Is(holder))
+            {
+                log.Write($"wallpaper: {processLock.Path} is held by process {holder}, which is not a driftwall wallpaper of this user; leaving it alone");
+                return false;
+            }
+            if (OurProcess.StartedAfterUs(holder))
+            {
+                log.Write($"wallpaper: process {holder} started at the same moment and holds {Path.GetFileName(processLock.Path)}; leaving it to it");
+                return false;
+            }
+            if (asked != holder)
+            {
+                log.Write($"wallpaper: replacing the running wallpaper process {holder}");
+                ProcessStopper.Ask(holder);
+                asked = holder;
+                askedAt = DateTime.UtcNow;
+            }
+            else if (DateTime.UtcNow - askedAt > StopGrace)
+            {
+                // It did not end when asked: the careful stop kills it only while it still holds the lock and is ours.
+                ProcessStopper.Stop(holder, processLock, TimeSpan.FromSeconds(1));
+            }
+            Thread.Sleep(20);
         }
-        processLock.Take(self);
+        return false;
     }
 
     /// <summary>
@@ -80,7 +137,7 @@ public sealed class WallpaperProcess(ProcessLock processLock, Func<int> launch, 
         {
             var folder = ProcessLock.DataDirectory();
             Directory.CreateDirectory(folder);
-            // exec keeps the pid, so the one we record is the wallpaper's own.
+            // exec keeps the pid, so the one we wait for is the wallpaper's own.
             var sh = new ProcessStartInfo("/bin/sh");
             sh.ArgumentList.Add("-c");
             // It writes its own log (LogFile, rotated); standard error joins it for what the runtime itself prints.
@@ -131,23 +188,47 @@ public sealed class WallpaperProcess(ProcessLock processLock, Func<int> launch, 
     }
 }
 
-/// <summary>The <c>wallpaperProcess</c> section of <c>state</c>: whether a wallpaper process runs and its pid.</summary>
-public sealed class WallpaperProcessState(ProcessLock processLock) : IStateSection
+/// <summary>
+/// The <c>wallpaperProcess</c> section of <c>state</c>: whether a wallpaper runs, the pid of the
+/// process covering the desktop (or of monitor 0's when one was started on its own), and each
+/// monitor's wallpaper process, all as the kernel's locks say.
+/// </summary>
+public sealed class WallpaperProcessState(ProcessLock desktopLock, Func<int, ProcessLock>? monitorLock = null) : IStateSection
 {
+    private readonly Func<int, ProcessLock> _monitorLock = monitorLock ?? ProcessLock.ForMonitor;
+
     public void Write(Utf8JsonWriter json, World world)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var pid = processLock.Holder();
-        json.WriteStartObject("wallpaperProcess");
-        json.WriteBoolean("running", pid is not null);
-        if (pid is int p)
+        var monitors = new List<(int Index, int Pid)>();
+        for (var i = 0; i < MonitorLayout.MaxMonitors; i++)
         {
-            json.WriteNumber("pid", p);
+            var l = _monitorLock(i);
+            if ((i == 0 || File.Exists(l.Path)) && l.Holder() is int p)
+            {
+                monitors.Add((i, p));
+            }
+        }
+        var pid = desktopLock.Holder() ?? (monitors.Count > 0 && monitors[0].Index == 0 ? monitors[0].Pid : null);
+        json.WriteStartObject("wallpaperProcess");
+        json.WriteBoolean("running", pid is not null || monitors.Count > 0);
+        if (pid is int q)
+        {
+            json.WriteNumber("pid", q);
         }
         else
         {
             json.WriteNull("pid");
         }
+        json.WriteStartArray("monitors");
+        foreach (var (index, p) in monitors)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("index", index);
+            json.WriteNumber("pid", p);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 }

@@ -39,6 +39,12 @@ public sealed class WindowSurface : IRunSurface
     /// <summary>True while frames are being skipped.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>Why frames are being skipped; null while drawing.</summary>
+    public string? PausedBecause => Paused ? "minimised" : null;
+
+    /// <summary>Frames stepped and drawn since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Opens the window and makes it the world's backend and input source.</summary>
     public static WindowSurface Open(World world, WindowOptions options, float? fixedSeconds, bool pauseWhenHidden = false)
     {
@@ -67,6 +73,7 @@ public sealed class WindowSurface : IRunSurface
         Paused = false;
         _window.BeginFrame(world);
         world.Step(seconds);
+        FramesDrawn++;
         var saved = capturePath is not null && _window.Backend.SaveScreenshot(capturePath);
         _window.Present();
         return saved;

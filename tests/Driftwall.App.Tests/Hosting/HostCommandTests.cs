@@ -9,7 +9,15 @@ public sealed class HostCommandTests
 {
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { ["--monitor", "1"], "--monitor" },
+        { ["--monitors", "1920x1080+0+0"], "use it with --wallpaper" },
+        { ["--wallpaper", "--monitors", "1920x1080"], "--monitors entry 1 '1920x1080' is not WIDTHxHEIGHT+X+Y" },
+        { ["--wallpaper", "--monitors", "1920x1080+0+0,,"], "--monitors entry 2 ''" },
+        { ["--wallpaper", "--monitors", "1920x1080+0+0;1280x1024+1920+0"], "--monitors entry 1" },
+        { ["--wallpaper", "--monitors", "8x8+0+0"], "sizes 16 to 16384" },
+        { ["--wallpaper", "--monitors", "1920x1080+0+0", "--monitor", "1"], "there is no monitor 1 in the --monitors list, which has 1 (0 to 0)" },
+        { ["--wallpaper", "--monitor", "64"], "--monitor wants a whole number from 0 to 63" },
+        { ["send", "--monitor", "x", "a", "b"], "--monitor wants a monitor number" },
+        { ["status", "--all"], "unexpected argument '--all' for status" },
         { ["--wallpaper", "--monitor", "left"], "--monitor" },
         { ["--fps", "0"], "--fps" },
         { ["--wallpaper", "--headless"], "headless wallpaper" },
@@ -89,6 +97,39 @@ public sealed class HostCommandTests
         var sent = await sending;
         Assert.True(sent.Code == 0, sent.Err);
         Assert.Contains("sent Root TMGR to the settings", sent.Out, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("status")]
+    [InlineData("status", "--json")]
+    public void Status_with_no_wallpaper_running_says_so_and_exits_1(params string[] args)
+    {
+        using var run = new HostRun();
+        var (code, stdout, stderr) = run.Run(args);
+        Assert.True(code == 1, stderr);
+        if (args.Length == 1)
+        {
+            Assert.Equal("no wallpaper is running", stdout.Trim());
+        }
+        else
+        {
+            using var json = JsonDocument.Parse(stdout);
+            Assert.False(json.RootElement.GetProperty("running").GetBoolean());
+            Assert.Equal(0, json.RootElement.GetProperty("monitors").GetArrayLength());
+        }
+    }
+
+    [Fact]
+    public void A_wallpaper_with_only_wayland_says_so_in_one_line_and_exits_1()
+    {
+        using var run = new HostRun();
+        run.Variables["DISPLAY"] = null;
+        run.Variables["WAYLAND_DISPLAY"] = "wayland-dw-test";
+        var (code, stdout, stderr) = run.Run("--wallpaper");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("only Wayland is available", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.False(File.Exists(run.LockPath), "a wallpaper that cannot open a window took a monitor");
     }
 
     [Fact]

@@ -27,8 +27,42 @@ internal sealed class HostRun : IDisposable
 
     public string ConfigFolder => PathOf("config");
 
+    /// <summary>
+    /// Ends the wallpaper a run started: the process covering the desktop (named in its lock file)
+    /// with its monitors' processes, then a monitor-0 wallpaper started on its own.
+    /// </summary>
+    public void StopWallpaper()
+    {
+        foreach (var name in new[] { "wallpaper-desktop.lock", "wallpaper.lock" })
+        {
+            var path = Path.Combine(DataFolder, name);
+            if (!File.Exists(path) || !int.TryParse(File.ReadAllText(path).Trim(), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                if (p.ProcessName.Contains("dotnet", StringComparison.Ordinal) || p.ProcessName.Contains("driftwall", StringComparison.Ordinal))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+            }
+            catch (ArgumentException)
+            {
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+
     /// <summary>The X display the program opens its window on; the test's own when not set.</summary>
     public string? Display { get; init; }
+
+    /// <summary>Environment variables set for the program (null: removed), after everything else.</summary>
+    public Dictionary<string, string?> Variables { get; } = new();
 
     public string Write(string name, string text)
     {
@@ -38,6 +72,40 @@ internal sealed class HostRun : IDisposable
     }
 
     public (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("driftwall did not finish within three minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; its output is collected in <paramref name="output"/>.</summary>
+    public Process Start(System.Text.StringBuilder output, params string[] args)
+    {
+        var p = Process.Start(StartInfo(args))!;
+        void Take(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is not null)
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            }
+        }
+        p.OutputDataReceived += Take;
+        p.ErrorDataReceived += Take;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private ProcessStartInfo StartInfo(string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "driftwall.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -57,16 +125,50 @@ internal sealed class HostRun : IDisposable
         if (Display is not null)
         {
             info.Environment["DISPLAY"] = Display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
+        foreach (var (name, value) in Variables)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within three minutes");
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return info;
+    }
+
+    /// <summary>Live processes started for this run (their command line names its folder), with their arguments.</summary>
+    public List<(int Pid, string[] Args)> Processes()
+    {
+        var found = new List<(int, string[])>();
+        foreach (var dir in System.IO.Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (stat[stat.LastIndexOf(')') + 2] is 'Z' or 'X')
+                {
+                    continue;
+                }
+                var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0', StringSplitOptions.RemoveEmptyEntries);
+                if (args.Any(a => a.StartsWith(Directory + "/", StringComparison.Ordinal)) && args.Contains("--wallpaper"))
+                {
+                    found.Add((pid, args));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+            {
+            }
+        }
+        return found;
     }
 
     public void Dispose()

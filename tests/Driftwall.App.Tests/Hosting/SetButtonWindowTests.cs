@@ -99,23 +99,5 @@ public class SetButtonWindowTests
         }
     }
 
-    private static void StopWallpaper(HostRun run)
-    {
-        if (!File.Exists(run.LockPath) || !int.TryParse(File.ReadAllText(run.LockPath).Trim(), out var pid))
-        {
-            return;
-        }
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        catch (ArgumentException)
-        {
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
+    private static void StopWallpaper(HostRun run) => run.StopWallpaper();
 }

@@ -45,11 +45,14 @@ public sealed class WallpaperEndToEndTests
         var section = after.RootElement.GetProperty("wallpaperProcess");
         Assert.True(section.GetProperty("running").GetBoolean());
 
-        var pid = int.Parse(File.ReadAllText(run.LockPath).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        // The started process covers the desktop and holds its lock; monitor 0's wallpaper runs under it.
+        var desktopLock = new ProcessLock(Path.Combine(run.DataFolder, ProcessLock.DesktopFileName));
+        var pid = int.Parse(File.ReadAllText(desktopLock.Path).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(section.GetProperty("pid").GetInt32(), pid);
         try
         {
-            Assert.True(ProcessLock.IsWallpaperProcess(pid), "the lock names no live wallpaper process");
+            Assert.Equal(pid, desktopLock.Holder());
+            Assert.True(OurProcess.Is(pid), "the lock names no live wallpaper process");
 
             // Ask the running wallpaper itself, through its socket, for its frame and state.
             var shot = run.Run("send", "--wait", "60", "--to", "wallpaper", "driftwall", "screenshot", "wallpaper.png");
@@ -70,9 +73,9 @@ public sealed class WallpaperEndToEndTests
         }
         finally
         {
-            Assert.True(ProcessStopper.Stop(pid, TimeSpan.FromSeconds(10)));
+            Assert.True(ProcessStopper.Stop(pid, desktopLock, TimeSpan.FromSeconds(10)));
         }
-        Assert.False(File.Exists(run.LockPath), "the stopped wallpaper left its lock behind");
+        Assert.True(ProcessStopper.WaitUntil(() => new ProcessLock(run.LockPath).Holder() is null, TimeSpan.FromSeconds(10)), "monitor 0's wallpaper outlived the process that started it");
     }
 
     /// <summary>Ember is embers on a dark red ground: warm on average, with bright spots.</summary>

@@ -4,132 +4,160 @@ using Driftwall.Engine;
 
 namespace Driftwall.App.Tests.Hosting;
 
-/// <summary>At most one wallpaper process: a new start replaces the running one, a dead one's lock is taken over, a stranger is never stopped.</summary>
+/// <summary>The wallpaper locks: held by the kernel for a process's life, taken in one step, and never a reason to stop a process that is not ours.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class WallpaperProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "driftwall-lock-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
+    private readonly List<ProcessLock> _taken = new();
 
     public WallpaperProcessTests() => Directory.CreateDirectory(_dir);
 
-    private string LockPath => Path.Combine(_dir, ProcessLock.FileName);
-
-    /// <summary>A stand-in wallpaper: a live child process that ends on a terminate signal.</summary>
-    private int StartSleeper()
+    private ProcessLock NewLock(string name = ProcessLock.FileName)
     {
-        var p = Process.Start(new ProcessStartInfo("sleep", "300") { UseShellExecute = false })!;
+        var l = new ProcessLock(Path.Combine(_dir, name));
+        _taken.Add(l);
+        return l;
+    }
+
+    /// <summary>A live process that is not ours but whose command line says <c>--wallpaper</c>.</summary>
+    private Process StartStranger(string? lockPath = null)
+    {
+        var info = lockPath is null
+            ? new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "sleep 300", "driftwall", "--wallpaper" } }
+            : new ProcessStartInfo("python3")
+            {
+                // Holds a real record lock on our lock file, as a driftwall would.
+                ArgumentList = { "-c", "import fcntl,sys,time\nf=open(sys.argv[1],'a')\nfcntl.lockf(f,fcntl.LOCK_EX|fcntl.LOCK_NB)\nprint('held',flush=True)\ntime.sleep(300)", lockPath, "--wallpaper" },
+                RedirectStandardOutput = true,
+            };
+        info.UseShellExecute = false;
+        var p = Process.Start(info)!;
         _started.Add(p);
-        return p.Id;
-    }
-
-    private static bool Alive(int pid) => ProcessLock.IsWallpaperProcess(pid) || IsRunning(pid);
-
-    private static bool IsRunning(int pid)
-    {
-        try
+        if (lockPath is not null)
         {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
+            Assert.Equal("held", p.StandardOutput.ReadLine());
         }
-        catch (ArgumentException)
-        {
-            return false;
-        }
+        return p;
     }
 
-    /// <summary>A pid that belonged to a process which has ended.</summary>
-    private static int DeadPid()
-    {
-        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
-        p.WaitForExit();
-        return p.Id;
-    }
+    private static bool HasPython() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "python3")));
 
     [Fact]
-    public void A_second_start_stops_the_first_and_the_lock_names_the_second()
+    public void The_kernel_names_the_holder_and_the_file_names_it_for_people_until_released()
     {
-        var processLock = new ProcessLock(LockPath, IsRunning);
-        var wallpaper = new WallpaperProcess(processLock, StartSleeper, new EngineLog());
+        var l = NewLock();
+        Assert.Null(l.Holder());
 
-        var first = wallpaper.Start();
-        Assert.NotNull(first);
-        Assert.Equal(first, processLock.Holder());
+        Assert.True(l.TryTake());
 
-        var second = wallpaper.Start();
+        Assert.Equal(Environment.ProcessId, l.Holder());
+        Assert.Equal(Environment.ProcessId, l.RecordedPid());
+        // A second look at a lock this process holds must not drop it.
+        Assert.True(new ProcessLock(l.Path).HeldHere);
+        Assert.Equal(Environment.ProcessId, new ProcessLock(l.Path).Holder());
 
-        Assert.NotEqual(first, second);
-        Assert.Equal(second, processLock.Holder());
-        Assert.True(_started[0].WaitForExit(10_000));
-        Assert.True(IsRunning(second!.Value));
-    }
-
-    [Fact]
-    public void A_lock_left_by_a_dead_process_is_stale_and_taken_over()
-    {
-        var processLock = new ProcessLock(LockPath, IsRunning);
-        var dead = DeadPid();
-        processLock.Take(dead);
-        Assert.Null(processLock.Holder());
-
-        WallpaperProcess.TakeOver(processLock, new EngineLog());
-
-        Assert.Equal(Environment.ProcessId, processLock.RecordedPid());
+        l.Release();
+        Assert.Null(l.Holder());
+        Assert.True(File.Exists(l.Path), "the lock file must stay, so two takers can never lock two different files");
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("not a pid\n")]
     [InlineData("-5")]
-    public void An_unreadable_lock_counts_as_free(string text)
+    [InlineData("1\n")]
+    public void A_lock_file_whose_text_names_anyone_but_that_no_process_holds_is_free_and_taken_over(string text)
     {
-        File.WriteAllText(LockPath, text);
-        var processLock = new ProcessLock(LockPath, _ => true);
-        Assert.Null(processLock.Holder());
+        var l = NewLock();
+        File.WriteAllText(l.Path, text);
+        Assert.Null(l.Holder());
+
+        Assert.True(WallpaperProcess.TakeOver(l, new EngineLog()));
+
+        Assert.Equal(Environment.ProcessId, l.RecordedPid());
     }
 
     [Fact]
-    public void A_pid_reused_by_another_program_is_not_taken_for_the_wallpaper_and_is_left_running()
+    public void A_lock_file_planted_as_a_link_is_refused_in_one_line_and_what_it_points_at_is_untouched()
     {
-        // The real check: a live process whose command line has no --wallpaper is not ours.
-        var stranger = StartSleeper();
-        var processLock = new ProcessLock(LockPath);
-        processLock.Take(stranger);
-        Assert.False(ProcessLock.IsWallpaperProcess(stranger));
+        var target = Path.Combine(_dir, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        var l = NewLock();
+        File.CreateSymbolicLink(l.Path, target);
+        var log = new EngineLog();
 
-        var wallpaper = new WallpaperProcess(processLock, () => DeadPid(), new EngineLog());
-        wallpaper.StopRunning();
+        Assert.False(WallpaperProcess.TakeOver(l, log));
 
-        Assert.True(IsRunning(stranger));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Contains(l.Path, Assert.Single(log.Lines), StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Releasing_keeps_a_lock_that_a_replacement_already_took()
+    public void A_stranger_named_in_the_lock_file_with_wallpaper_on_its_command_line_survives_a_takeover_and_a_stop()
     {
-        var processLock = new ProcessLock(LockPath, IsRunning);
-        processLock.Take(4242);
-        processLock.Release(1234);
-        Assert.Equal(4242, processLock.RecordedPid());
-        processLock.Release(4242);
-        Assert.False(File.Exists(LockPath));
+        using var stranger = StartStranger();
+        Assert.Contains("--wallpaper", File.ReadAllText($"/proc/{stranger.Id}/cmdline").Split('\0'));
+        var l = NewLock(ProcessLock.DesktopFileName);
+        File.WriteAllText(l.Path, stranger.Id + "\n");
+        Assert.False(OurProcess.Is(stranger.Id));
+
+        new WallpaperProcess(l, () => 0, new EngineLog()).StopRunning();
+        Assert.True(WallpaperProcess.TakeOver(l, new EngineLog()));
+
+        Thread.Sleep(200);
+        Assert.False(stranger.HasExited, "a process that is not ours was stopped");
     }
 
     [Fact]
-    public void The_state_section_reports_the_running_process()
+    public void A_stranger_that_really_holds_the_lock_is_left_alone_and_the_start_gives_way()
     {
-        var processLock = new ProcessLock(LockPath, IsRunning);
+        if (!HasPython())
+        {
+            return; // the stand-in lock holder needs python3
+        }
+        var l = NewLock();
+        using var stranger = StartStranger(l.Path);
+        Assert.Equal(stranger.Id, l.Holder());
+        var log = new EngineLog();
+
+        Assert.False(WallpaperProcess.TakeOver(l, log));
+        Assert.False(ProcessStopper.Stop(stranger.Id, l, TimeSpan.FromMilliseconds(200)));
+
+        Assert.False(stranger.HasExited);
+        Assert.Contains(log.Lines, line => line.Contains($"held by process {stranger.Id}, which is not a driftwall wallpaper", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_state_section_reports_the_holders_the_kernel_names()
+    {
+        var desktop = NewLock(ProcessLock.DesktopFileName);
+        var monitors = new Dictionary<int, ProcessLock>();
+        ProcessLock Monitor(int i) => monitors.TryGetValue(i, out var l) ? l : monitors[i] = NewLock(ProcessLock.MonitorFileName(i));
         var world = new World(100, 100);
-        world.StateSections.Add(new WallpaperProcessState(processLock));
+        world.StateSections.Add(new WallpaperProcessState(desktop, Monitor));
 
-        Assert.Contains("\"wallpaperProcess\": {\n    \"running\": false,\n    \"pid\": null", Normalise(Driftwall.App.Scripting.StateWriter.Write(world)));
-        var pid = StartSleeper();
-        processLock.Take(pid);
-        Assert.Contains($"\"wallpaperProcess\": {{\n    \"running\": true,\n    \"pid\": {pid}", Normalise(Driftwall.App.Scripting.StateWriter.Write(world)));
+        Assert.Contains("\"wallpaperProcess\": {\n    \"running\": false,\n    \"pid\": null,\n    \"monitors\": []", Normalise(Driftwall.App.Scripting.StateWriter.Write(world)));
+
+        Assert.True(Monitor(1).TryTake());
+        var pid = Environment.ProcessId;
+        var text = Normalise(Driftwall.App.Scripting.StateWriter.Write(world));
+        Assert.Contains($"\"running\": true,\n    \"pid\": null,\n    \"monitors\": [\n      {{\n        \"index\": 1,\n        \"pid\": {pid}\n      }}\n    ]", text);
+
+        Assert.True(desktop.TryTake());
+        Assert.Contains($"\"running\": true,\n    \"pid\": {pid},", Normalise(Driftwall.App.Scripting.StateWriter.Write(world)));
     }
 
     private static string Normalise(string json) => json.Replace("\r\n", "\n", StringComparison.Ordinal);
 
     public void Dispose()
     {
+        foreach (var l in _taken)
+        {
+            l.Release();
+        }
         foreach (var p in _started)
         {
             try
