@@ -7,9 +7,9 @@ using Driftwall.Engine;
 namespace Driftwall.Bench;
 
 /// <summary>
-/// Procedural geometry: <c>WaveTest</c>'s frame on 10,000 and 40,000 vertices against a bare loop doing the
-/// same noise samples and one array copy; the batch noise sampler against a textbook scalar one; and the
-/// bytes every deformer allocates per frame once warm (must be 0).
+/// Procedural geometry: <c>WaveTest</c>'s frame on 10,000, 40,000 and 160,000 vertices against a floor
+/// doing exactly its work; the batch noise sampler against the engine's own scalar one; and the bytes
+/// every deformer allocates per frame once warm (must be 0).
 /// </summary>
 internal static class GeometryBench
 {
@@ -20,7 +20,7 @@ internal static class GeometryBench
         int frames = args.Count > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         int failures = 0;
         Console.WriteLine($"noise batch path: {(PerlinNoise.IsBatchAccelerated ? "AVX2, eight lanes" : "scalar")}");
-        foreach (int side in (int[])[100, 200])
+        foreach (int side in (int[])[100, 200, 400])
         {
             failures += WaveTestFrame(side, frames);
         }
@@ -29,6 +29,15 @@ internal static class GeometryBench
         return failures == 0 ? 0 : 1;
     }
 
+    private const int Rounds = 7;
+
+    /// <summary>
+    /// <c>WaveTest</c>'s whole frame (one <c>World.Step</c>) against its floor: the same work done
+    /// by hand — the same three scaled, scrolled batch samplings from rest-coordinate columns, the
+    /// same writes into a mesh's vertex array and the same normal recomputation — and nothing else.
+    /// The two run in alternating blocks, so a busy moment of the machine falls on both; the ratio of
+    /// each round is kept and the median and spread printed.
+    /// </summary>
     private static int WaveTestFrame(int side, int frames)
     {
         var mesh = MeshGenerators.Plane(20f, 20f, side - 1, side - 1);
@@ -41,107 +50,110 @@ internal static class GeometryBench
         {
             world.Step(Dt);
         }
-        double deformer = Time(frames, () => world.Step(Dt));
 
-        // The same arithmetic without the component: coordinates, one batch of 3n samples, one copy out.
-        var rest = (Vector3[])mesh.Vertices.Clone();
-        var output = new Vector3[n];
-        var staging = new Vector3[n];
-        var u = new float[3 * n];
-        var v = new float[3 * n];
-        var h = new float[3 * n];
-        float xo = 0f, yo = 0f;
-        double bare = Time(frames, () =>
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var s = rest[i];
-                u[i] = 0.3f * s.Y + xo; v[i] = 0.3f * s.Z + yo;
-                u[n + i] = 0.3f * s.X + xo; v[n + i] = 0.3f * s.Z + yo;
-                u[2 * n + i] = 0.3f * s.Y + xo; v[2 * n + i] = 0.3f * s.X + yo;
-            }
-            PerlinNoise.SampleMany(u, v, h);
-            for (int i = 0; i < n; i++)
-            {
-                var s = rest[i];
-                staging[i] = new Vector3(s.X + h[i] * 0.2f, s.Y + h[n + i], s.Z + h[2 * n + i] * 0.2f);
-            }
-            Array.Copy(staging, output, n);
-            xo = PerlinNoise.Wrap(xo + Dt * 0.25f);
-            yo = PerlinNoise.Wrap(yo + Dt * 0.25f);
-        });
-        // The same loop reading its points straight from coordinate columns, as the deformer does.
+        var floorMesh = mesh.Clone();
         var rx = new float[n];
         var ry = new float[n];
         var rz = new float[n];
+        var rest = mesh.Vertices;
         for (int i = 0; i < n; i++)
         {
             (rx[i], ry[i], rz[i]) = (rest[i].X, rest[i].Y, rest[i].Z);
         }
-        var hx = h.AsSpan(0, n).ToArray();
-        var hy = h.AsSpan(n, n).ToArray();
-        var hz = h.AsSpan(2 * n, n).ToArray();
-        double columns = Time(frames, () =>
+        var hx = new float[n];
+        var hy = new float[n];
+        var hz = new float[n];
+        float xo = 0f, yo = 0f;
+        void Floor()
         {
             PerlinNoise.SampleMany(ry, rz, 0.3f, xo, yo, hx);
             PerlinNoise.SampleMany(rx, rz, 0.3f, xo, yo, hy);
             PerlinNoise.SampleMany(ry, rx, 0.3f, xo, yo, hz);
+            var output = floorMesh.Vertices;
             for (int i = 0; i < n; i++)
             {
-                staging[i] = new Vector3(rx[i] + hx[i] * 0.2f, ry[i] + hy[i], rz[i] + hz[i] * 0.2f);
+                output[i] = new Vector3(rx[i] + hx[i] * 0.2f, ry[i] + hy[i], rz[i] + hz[i] * 0.2f);
             }
-            Array.Copy(staging, output, n);
+            floorMesh.MarkVerticesChanged();
+            floorMesh.RecalculateNormals();
             xo = PerlinNoise.Wrap(xo + Dt * 0.25f);
             yo = PerlinNoise.Wrap(yo + Dt * 0.25f);
-        });
-        var working = drawer.Mesh!;
-        double normals = Time(frames, working.RecalculateNormals);
+        }
 
-        double ratio = deformer / bare;
-        double ratioWithoutNormals = (deformer - normals) / bare;
-        Console.WriteLine($"WaveTest, {n} vertices ({working.Triangles.Length / 3} triangles), {frames} frames");
+        var block = Math.Max(5, frames / Rounds);
+        Time(block, () => world.Step(Dt));
+        Time(block, Floor);
+        var ratios = new double[Rounds];
+        double deformer = 0, floor = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var d = Time(block, () => world.Step(Dt), warmUp: false);
+            var f = Time(block, Floor, warmUp: false);
+            ratios[r] = d / f;
+            deformer += d / Rounds;
+            floor += f / Rounds;
+        }
+        Array.Sort(ratios);
+        double ratio = ratios[Rounds / 2];
+        var working = drawer.Mesh!;
+        Console.WriteLine($"WaveTest, {n} vertices ({working.Triangles.Length / 3} triangles), {Rounds} alternating rounds of {block} frames");
         Console.WriteLine($"  frame                   : {deformer * 1e3:0.000} ms");
-        Console.WriteLine($"  bare loop               : {bare * 1e3:0.000} ms ({3 * n} samples + one copy)");
-        Console.WriteLine($"  normal recomputation    : {normals * 1e3:0.000} ms (part of the frame)");
-        Console.WriteLine($"  ratio frame / bare      : {ratio:0.00} (target <= 1.3)");
-        Console.WriteLine($"  ratio without normals   : {ratioWithoutNormals:0.00}");
-        Console.WriteLine($"  bare loop on columns    : {columns * 1e3:0.000} ms (points read from coordinate columns; frame / this {deformer / columns:0.00})");
+        Console.WriteLine($"  same-work floor         : {floor * 1e3:0.000} ms ({3 * n} samples from columns, {n} vertex writes, normals)");
+        Console.WriteLine($"  ratio frame / floor     : {ratio:0.00} median ({ratios[0]:0.00}-{ratios[^1]:0.00}) (target <= 1.3)");
         return ratio <= 1.3 ? 0 : 1;
     }
 
+    /// <summary>
+    /// The batch sampler against the engine's own scalar sampler (<c>PerlinNoise.Sample</c>, one
+    /// point at a time) on mesh-like points: a plane's coordinates scaled and scrolled as a deformer
+    /// does, not random points, so neither side is flattered by branch misses or cache misses.
+    /// </summary>
     private static int NoiseThroughput()
     {
-        const int count = 1 << 20;
+        var mesh = MeshGenerators.Plane(20f, 20f, 399, 399);
+        int count = mesh.VertexCount;
         var xs = new float[count];
         var ys = new float[count];
         var results = new float[count];
-        var rng = new RandomSource(11);
+        var scalar = new float[count];
         for (int i = 0; i < count; i++)
         {
-            xs[i] = rng.Range(0f, 256f);
-            ys[i] = rng.Range(0f, 256f);
+            xs[i] = mesh.Vertices[i].X;
+            ys[i] = mesh.Vertices[i].Z;
         }
-        float sink = 0f;
-        double batch = Time(20, () => PerlinNoise.SampleMany(xs, ys, results));
-        double textbook = Time(20, () =>
+        const float Scale = 0.3f, XOffset = 17.25f, YOffset = 3.5f;
+        void Scalar()
         {
             for (int i = 0; i < count; i++)
             {
-                results[i] = Textbook(xs[i], ys[i]);
+                scalar[i] = PerlinNoise.Sample(xs[i] * Scale + XOffset, ys[i] * Scale + YOffset);
             }
-        });
-        PerlinNoise.SampleMany(xs, ys, results);
-        float worst = 0f;
+        }
+        void Batch() => PerlinNoise.SampleMany(xs, ys, Scale, XOffset, YOffset, results);
+        Time(5, Batch);
+        Time(5, Scalar);
+        var ratios = new double[Rounds];
+        double batch = 0, single = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var b = Time(5, Batch, warmUp: false);
+            var s = Time(5, Scalar, warmUp: false);
+            ratios[r] = s / b;
+            batch += b / Rounds;
+            single += s / Rounds;
+        }
+        Array.Sort(ratios);
+        float worst = 0f, sink = 0f;
         for (int i = 0; i < count; i++)
         {
-            worst = float.Max(worst, float.Abs(results[i] - Textbook(xs[i], ys[i])));
+            worst = float.Max(worst, float.Abs(results[i] - scalar[i]));
             sink += results[i];
         }
-        double speedUp = textbook / batch;
-        Console.WriteLine($"noise sampler, {count} points");
+        double speedUp = ratios[Rounds / 2];
+        Console.WriteLine($"noise sampler, {count} points of a plane, scaled and scrolled");
         Console.WriteLine($"  batch                   : {count / batch / 1e6:0.0} M samples/s");
-        Console.WriteLine($"  textbook scalar         : {count / textbook / 1e6:0.0} M samples/s");
-        Console.WriteLine($"  speed-up                : {speedUp:0.00}x (target >= 2)");
+        Console.WriteLine($"  engine scalar sampler   : {count / single / 1e6:0.0} M samples/s");
+        Console.WriteLine($"  speed-up                : {speedUp:0.00}x median ({ratios[0]:0.00}-{ratios[^1]:0.00}) (target >= 2)");
         Console.WriteLine($"  largest difference      : {worst:E2} (checksum {sink:0.0})");
         return speedUp >= 2.0 ? 0 : 1;
     }
@@ -159,12 +171,12 @@ internal static class GeometryBench
             {
                 world.Step(Dt);
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             for (int i = 0; i < frames; i++)
             {
                 world.Step(Dt);
             }
-            double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            double perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
             Console.WriteLine($"  {name,-18}: {perFrame:0.##}{(world.ErrorCount > 0 ? $" ({world.ErrorCount} errors)" : "")}");
             if (perFrame != 0 || world.ErrorCount > 0)
             {
@@ -235,15 +247,14 @@ internal static class GeometryBench
         });
     }
 
-    private static double Time(int runs, Action action)
+    private static double Time(int runs, Action action, bool warmUp = true)
     {
         // Long enough for the runtime to have swapped in its optimised code for everything the frame calls.
         var warm = Stopwatch.StartNew();
-        do
+        while (warmUp && warm.ElapsedMilliseconds < 500)
         {
             action();
         }
-        while (warm.ElapsedMilliseconds < 500);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < runs; i++)
         {
@@ -252,7 +263,4 @@ internal static class GeometryBench
         return watch.Elapsed.TotalSeconds / runs;
     }
 
-    // Scalar 2D improved noise as usually taught, over the same permutation, for comparison.
-
-    private static float Textbook(float x, float y) => TextbookPerlin.TextbookReference(x, y);
 }

@@ -15,8 +15,10 @@ internal static class Program
                 return GeometryBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
+            case "direct":
+                return DirectProgram.Run(rest);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{name}'; known: frame-loop, geometry, render");
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: frame-loop, geometry, render, direct");
                 return 2;
         }
     }

@@ -42,8 +42,10 @@ internal static class Program
                               for the settings window: choose monitor N's wallpaper
           --monitors WxH+X+Y[,WxH+X+Y...]   with --wallpaper: the monitor list, in place
                               of the X server's
-          --fps N             cap the frame rate (default: the display's rate); a cap below
-                              40 trips the automatic resolution drop
+          --fps N             cap the frame rate (default: 30 for the wallpaper, the
+                              display's rate for the settings window)
+          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
+                              chosen from the GL renderer and the frame rate)
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
           --help, --version
 
@@ -290,7 +292,7 @@ internal static class Program
             {
                 stderr.WriteLine($"driftwall: {e.Message}");
                 (world.Store as IDisposable)?.Dispose();
-                return 1;
+                return e is ScreenTooLargeException ? 2 : 1;
             }
             if (options.Wallpaper)
             {
@@ -355,6 +357,11 @@ internal static class Program
                 stderr.WriteLine($"driftwall: the host layer is incomplete: {e.Message}");
                 return 1;
             }
+            catch (SceneFileException e)
+            {
+                stderr.WriteLine($"driftwall: {e.Message}");
+                return 1;
+            }
             finally
             {
                 (world.Store as IDisposable)?.Dispose();
@@ -373,6 +380,10 @@ internal static class Program
         if (options.FpsCap is int fps)
         {
             args.AddRange(["--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+        if (options.Quality is { } quality)
+        {
+            args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
         }
         return args;
     }
@@ -459,6 +470,9 @@ internal static class Program
         }
     }
 
+    /// <summary>The wallpaper process's frame rate unless <c>--fps</c> says otherwise.</summary>
+    internal const int WallpaperFps = 30;
+
     /// <summary>The socket name of monitor <paramref name="monitor"/>'s wallpaper: monitor 0 keeps the plain one, so <c>send</c> reaches it without <c>--monitor</c>.</summary>
     internal static string WallpaperSocketName(int monitor) =>
         monitor == 0 ? "wallpaper" : "wallpaper-" + monitor.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -483,7 +497,10 @@ internal static class Program
             Width = width,
             Height = height,
             FixedScreen = screen,
-            FpsCap = options.FpsCap ?? 0,
+            // A wallpaper is looked at in passing: 30 frames a second keep it smooth for half the
+            // work; the settings window, which is used, follows the display.
+            FpsCap = options.FpsCap ?? (options.Wallpaper ? WallpaperFps : 0),
+            Quality = options.Quality ?? QualityLevel.Auto,
             Borderless = options.Wallpaper,
             // Hidden until it is marked as the desktop window: window managers read that when it first shows.
             Hidden = options.Wallpaper,

@@ -21,14 +21,13 @@ internal sealed unsafe class GpuTexture : IDisposable
         Image image;
         if (source.FilePath is not null)
         {
-            if (!File.Exists(source.FilePath))
-            {
-                throw new FileNotFoundException($"texture '{source.Name}': {source.FilePath} does not exist");
-            }
-            image = Raylib.LoadImage(source.FilePath);
+            image = File.Exists(source.FilePath) ? Raylib.LoadImage(source.FilePath) : default;
             if (image.Data == null)
             {
-                throw new InvalidDataException($"texture '{source.Name}': {source.FilePath} is not a readable picture");
+                // The library checked the picture when it loaded; one that is gone or spoilt since
+                // costs only itself: a plain grey pixel, said once, instead of the frame.
+                Console.Error.WriteLine($"driftwall: texture '{source.Name}': {source.FilePath} can no longer be read; drawing it plain grey");
+                image = Raylib.GenImageColor(1, 1, new Color(128, 128, 128, 255));
             }
         }
         else

@@ -26,7 +26,8 @@ namespace Driftwall.Render;
 public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 {
     private readonly ShaderLibrary _shaders;
-    private readonly FontSet _fonts;
+    private readonly string _fontPath;
+    private FontSet? _fontSet;
     private readonly ShaderDefinition _copy;
     private readonly ShaderDefinition _uiShape;
     private readonly ShaderDefinition _uiText;
@@ -59,7 +60,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     public RaylibBackend(string assetsFolder)
     {
         _shaders = new ShaderLibrary(Path.Combine(assetsFolder, "shaders"));
-        _fonts = new FontSet(Path.Combine(assetsFolder, "fonts", "DejaVuSans.ttf"));
+        _fontPath = Path.Combine(assetsFolder, "fonts", "DejaVuSans.ttf");
+        if (!File.Exists(_fontPath))
+        {
+            throw new FileNotFoundException($"the UI font {_fontPath} is missing");
+        }
         _copy = _shaders.Get("Driftwall/Copy");
         _uiShape = _shaders.Get("Driftwall/UiShape");
         _uiText = _shaders.Get("Driftwall/UiTextSdf");
@@ -67,6 +72,24 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _black = SolidTexture(new Color(0, 0, 0, 255));
         _flatNormal = SolidTexture(new Color(128, 128, 255, 255));
     }
+
+    /// <summary>
+    /// The UI's typeface, made when text is first drawn or measured: its distance-field atlas takes
+    /// a good part of a start-up, and a wallpaper without text never needs it.
+    /// </summary>
+    private FontSet Fonts => _fontSet ??= new FontSet(_fontPath);
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string RendererName { get; } = GlFunctions.Gl.GetStringS(StringName.Renderer) ?? "";
+
+    /// <summary>Whether the GL renderer rasterises on the CPU (Mesa's llvmpipe and softpipe, SwiftShader and the like).</summary>
+    public bool SoftwareRenderer => IsSoftwareRenderer(RendererName);
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Mesh uploads after the first (only positions and normals); a benchmark and test figure.</summary>
     public long VertexUploads { get; private set; }
@@ -184,17 +207,25 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private static GpuTarget Gpu(RenderImage image)
+    private GpuTarget Gpu(RenderImage image)
     {
         if (image is not RenderTarget rt)
         {
             throw new InvalidOperationException($"{image} is not a render target the backend can draw into");
         }
+        // The quality caps the samples a target really gets: one made at 4 before an automatic
+        // step down is re-made at 1 on its next use.
+        var samples = Math.Min(rt.AntiAliasing, CurrentWorld?.Quality.Samples ?? rt.AntiAliasing);
         if (rt.NativeHandle is GpuTarget existing)
         {
-            return existing;
+            if (existing.Samples == samples)
+            {
+                return existing;
+            }
+            rt.NativeHandle = null;
+            existing.Dispose();
         }
-        var made = new GpuTarget(rt.Width, rt.Height, rt.DepthBits, rt.Format, rt.AntiAliasing);
+        var made = new GpuTarget(rt.Width, rt.Height, rt.DepthBits, rt.Format, samples);
         rt.NativeHandle = made;
         rt.MarkInUse();
         return made;
@@ -596,7 +627,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     {
         const float LinePixels = 64f;
         var text = label.Text;
-        var (font, sdf) = _fonts.For(LinePixels);
+        var (font, sdf) = Fonts.For(LinePixels);
         var width = Measure(font, text, LinePixels);
         if (width <= 0)
         {
@@ -809,7 +840,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     private void DrawText(string text, Rect rect, float size, Colour colour, TextAlign align)
     {
-        var (font, sdf) = _fonts.For(size);
+        var (font, sdf) = Fonts.For(size);
         var width = Measure(font, text, size);
         var x = align switch
         {
@@ -864,7 +895,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     }
 
     public override Vector2 MeasureText(string text, float fontSize) =>
-        new(Measure(_fonts.For(fontSize).Font, text ?? "", fontSize), fontSize);
+        new(Measure(Fonts.For(fontSize).Font, text ?? "", fontSize), fontSize);
 
     // ---------------------------------------------------------------- reading back
 
@@ -1019,7 +1050,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Temporaries.ReleaseAll();
         _screenTarget?.Dispose();
         _screenTarget = null;
-        _fonts.Dispose();
+        _fontSet?.Dispose();
         _shaders.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_black);

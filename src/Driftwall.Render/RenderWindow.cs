@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Driftwall.Engine;
 using Raylib_cs;
@@ -16,8 +17,15 @@ public sealed class WindowOptions
     public bool Borderless { get; init; }
     public bool Hidden { get; init; }
 
-    /// <summary>Frame-rate cap (the <c>--fps N</c> flag); 0 leaves it to vsync.</summary>
+    /// <summary>
+    /// Frame-rate cap (the <c>--fps N</c> flag). 0 follows the display: with <see cref="VSync"/>
+    /// the cap is the monitor's refresh rate (a display without vsync, such as a virtual X server,
+    /// would otherwise draw as fast as it can), without it there is none.
+    /// </summary>
     public int FpsCap { get; init; }
+
+    /// <summary>The picture quality asked for; <see cref="QualityLevel.Auto"/> chooses from the renderer and the frame rate.</summary>
+    public QualityLevel Quality { get; init; } = QualityLevel.High;
 
     /// <summary>
     /// The <c>--screen WxH</c> request: the engine sees exactly this size whatever the window is;
@@ -56,11 +64,24 @@ public sealed class RenderWindow : IInputSource, IDisposable
     private Vector2 _lastTouch;
     private bool _closed;
     private Vector2 _rightDrag;
+    private readonly QualityLevel _quality;
+    private readonly long _period;
+    private long _frameEnd;
+    private long _deadline;
+    private float _frameSeconds;
+    private float _workSeconds;
+    private float _pacingWait;
+    private bool _lastWasDrawn;
 
-    private RenderWindow(WindowOptions options, RaylibBackend backend)
+    private RenderWindow(WindowOptions options, RaylibBackend backend, int cap)
     {
         _fixedScreen = options.FixedScreen;
+        _quality = options.Quality;
         Backend = backend;
+        FpsCap = cap;
+        _period = cap > 0 ? Stopwatch.Frequency / cap : 0;
+        _frameEnd = Stopwatch.GetTimestamp();
+        _deadline = _frameEnd;
     }
 
     public RaylibBackend Backend { get; }
@@ -68,10 +89,26 @@ public sealed class RenderWindow : IInputSource, IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>Real duration of the last frame in seconds, for <c>World.Step</c>.</summary>
-    public float FrameSeconds => Raylib.GetFrameTime();
+    public float FrameSeconds => _frameSeconds;
+
+    /// <summary>The last frame's duration less its wait for the cap: what the device needed for it.</summary>
+    public float WorkSeconds => _workSeconds;
+
+    /// <summary>The frame-rate cap in force (frames a second); 0 for none.</summary>
+    public int FpsCap { get; }
 
     /// <summary>Whether the window is minimised (iconified).</summary>
     public static bool Minimised => Raylib.IsWindowMinimized();
+
+    /// <summary>The pixel size of the monitor the window is on (needs an open window).</summary>
+    public static (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            var m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
 
     /// <summary>How many monitors the desktop has.</summary>
     public static int MonitorCount => Raylib.GetMonitorCount();
@@ -151,13 +188,21 @@ public sealed class RenderWindow : IInputSource, IDisposable
         }
         if (options.FixedScreen is { } screen)
         {
+            if (ScreenSizeCheck.Problem(screen.Width, screen.Height) is string tooLarge)
+            {
+                Raylib.CloseWindow();
+                throw new ScreenTooLargeException(tooLarge);
+            }
             FitToMonitor(screen.Width, screen.Height);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FpsCap > 0 ? options.FpsCap : 0);
+        // The window paces itself (Present) so that it knows how much of a frame was waiting.
+        Raylib.SetTargetFPS(0);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var cap = options.FpsCap > 0 ? options.FpsCap : options.VSync ? (refresh > 0 ? refresh : 60) : 0;
         SetIcon(options.AssetsFolder);
         var backend = new RaylibBackend(options.AssetsFolder);
-        var window = new RenderWindow(options, backend);
+        var window = new RenderWindow(options, backend, cap);
         backend.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return window;
     }
@@ -202,15 +247,25 @@ public sealed class RenderWindow : IInputSource, IDisposable
         ArgumentNullException.ThrowIfNull(world);
         world.Graphics = Backend;
         world.InputSource = this;
+        world.Quality.Choose(_quality, Backend.SoftwareRenderer);
         SyncScreen(world.Screen);
         Backend.BindScreen(world.Screen);
     }
 
-    /// <summary>Before <c>World.Step</c>: brings the engine's screen size in line with the window.</summary>
+    /// <summary>
+    /// Before <c>World.Step</c>: brings the engine's screen size in line with the window, tells the
+    /// clock how much of the last frame was the cap's wait, and lets an automatic quality see the
+    /// frame's work against the cap's budget.
+    /// </summary>
     public void BeginFrame(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         SyncScreen(world.Screen);
+        world.Clock.PacingWait = _lastWasDrawn ? _pacingWait : 0f;
+        if (_lastWasDrawn && _period > 0 && world.Quality.Observe(_workSeconds, 1f / FpsCap))
+        {
+            world.Log.Write($"quality: frames need {_workSeconds * 1000f:0.0} ms against {1000f / FpsCap:0.0} ms; stepping down to {world.Quality.Level.ToString().ToLowerInvariant()}");
+        }
     }
 
     private void SyncScreen(ScreenInfo screen)
@@ -233,6 +288,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
     /// <summary>Shows the finished frame (and waits for vsync or the frame cap).</summary>
     public void Present()
     {
+        _lastWasDrawn = Backend.FramePending;
         if (Backend.FramePending)
         {
             Raylib.EndDrawing();
@@ -244,6 +300,37 @@ public sealed class RenderWindow : IInputSource, IDisposable
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
+        Pace();
+    }
+
+    /// <summary>
+    /// Sleeps out the rest of the cap's period. Deadlines follow one another by exactly one period,
+    /// so the millisecond grain of a sleep evens out instead of slowing the rate; a frame that ran
+    /// late starts a new schedule rather than rushing to catch up.
+    /// </summary>
+    private void Pace()
+    {
+        var worked = Stopwatch.GetTimestamp();
+        var end = worked;
+        if (_period > 0)
+        {
+            _deadline += _period;
+            if (_deadline < worked)
+            {
+                _deadline = worked;
+            }
+            var ms = (int)((_deadline - worked) * 1000 / Stopwatch.Frequency);
+            if (ms > 0)
+            {
+                Thread.Sleep(ms);
+            }
+            end = Stopwatch.GetTimestamp();
+        }
+        var f = (double)Stopwatch.Frequency;
+        _workSeconds = (float)((worked - _frameEnd) / f);
+        _pacingWait = (float)((end - worked) / f);
+        _frameSeconds = (float)((end - _frameEnd) / f);
+        _frameEnd = end;
     }
 
     /// <summary>Maps a window position (top-left origin, window pixels) to engine pixels (bottom-left origin).</summary>

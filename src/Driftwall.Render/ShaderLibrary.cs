@@ -50,20 +50,48 @@ internal sealed class ShaderPass
 
 internal sealed class ShaderDefinition
 {
+    private Func<ShaderPass[]>? _compile;
+    private ShaderPass[]? _passes;
+
+    public ShaderDefinition(Func<ShaderPass[]> compile) => _compile = compile;
+
     public required string Name { get; init; }
-    public required ShaderPass[] Passes { get; init; }
+
+    /// <summary>The compiled passes; compiled on first use, so a run pays only for the shaders it draws with.</summary>
+    public ShaderPass[] Passes
+    {
+        get
+        {
+            if (_passes is null)
+            {
+                _passes = _compile!();
+                _compile = null;
+            }
+            return _passes;
+        }
+    }
+
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
 }
 
 /// <summary>
-/// Reads assets/shaders/shaders.json, compiles every pass with Raylib and keeps the name table.
-/// An unknown shader name is a scene mistake and fails with a message that names it.
+/// Reads assets/shaders/shaders.json and keeps the name table; a shader's passes are compiled the
+/// first time something draws with it, and a vertex and fragment pair that several shaders or
+/// passes share is compiled once. An unknown shader name is a scene mistake and fails with a
+/// message that names it.
 /// </summary>
+/// <remarks>
+/// A software GL driver takes tens of milliseconds per program: compiling the whole table up
+/// front cost the first frame more than drawing it.
+/// </remarks>
 internal sealed class ShaderLibrary : IDisposable
 {
     private static readonly int BumpMapId = ShaderProperty.Id("_BumpMap");
     private readonly Dictionary<string, ShaderDefinition> _byName = new(StringComparer.Ordinal);
+    // A pass remembers the uniform values it last wrote into its program, so passes share a program
+    // only when they also share those values' table: same sources, same properties and defaults.
+    private readonly Dictionary<(string Vertex, string Fragment, string Properties), ShaderPass> _programs = new();
     private readonly string _folder;
 
     public ShaderLibrary(string folder)
@@ -132,18 +160,34 @@ internal sealed class ShaderLibrary : IDisposable
                 }
             }
         }
-        var passes = new List<ShaderPass>();
-        foreach (var fs in entry.GetProperty("passes").EnumerateArray())
+        var fragments = entry.GetProperty("passes").EnumerateArray().Select(fs => (File: fs.GetString()!, Source: ReadSource(fs.GetString()!, name))).ToArray();
+        var propertyKey = string.Join(";", props.Select(p => $"{p.Id}:{p.Kind}:{p.Value}:{p.Tex}"));
+        ShaderPass[] Compile()
         {
-            var fragment = ReadSource(fs.GetString()!, name);
-            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            var passes = new ShaderPass[fragments.Length];
+            for (var i = 0; i < passes.Length; i++)
             {
-                throw new InvalidDataException($"shader '{name}' pass {fs.GetString()} did not compile (see the log above)");
+                passes[i] = Pass(vertex, fragments[i].Source, propertyKey, props, name, fragments[i].File);
             }
-            passes.Add(MakePass(shader, props));
+            return passes;
         }
-        return new ShaderDefinition { Name = name, Passes = passes.ToArray(), Lit = lit, Blend = blend };
+        return new ShaderDefinition(Compile) { Name = name, Lit = lit, Blend = blend };
+    }
+
+    private ShaderPass Pass(string vertex, string fragment, string propertyKey, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props, string shaderName, string file)
+    {
+        if (_programs.TryGetValue((vertex, fragment, propertyKey), out var made))
+        {
+            return made;
+        }
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidDataException($"shader '{shaderName}' pass {file} did not compile (see the log above)");
+        }
+        var pass = MakePass(shader, props);
+        _programs.Add((vertex, fragment, propertyKey), pass);
+        return pass;
     }
 
     private static ShaderPass MakePass(Shader shader, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props)
@@ -215,15 +259,16 @@ internal sealed class ShaderLibrary : IDisposable
 
     public static bool IsBumpMap(int id) => id == BumpMapId;
 
+    /// <summary>GPU programs compiled so far (shared pairs count once).</summary>
+    public int CompiledPrograms => _programs.Count;
+
     public void Dispose()
     {
-        foreach (var def in _byName.Values)
+        foreach (var pass in _programs.Values)
         {
-            foreach (var pass in def.Passes)
-            {
-                Raylib.UnloadShader(pass.Shader);
-            }
+            Raylib.UnloadShader(pass.Shader);
         }
+        _programs.Clear();
         _byName.Clear();
     }
 }

@@ -46,6 +46,31 @@ public sealed class MobileBloomTests
     }
 
     [Theory]
+    [InlineData(QualityLevel.High, 1081, 1921, 540, 960, 1f)]
+    [InlineData(QualityLevel.Medium, 540, 960, 270, 480, 0.5f)]
+    [InlineData(QualityLevel.Low, 270, 480, 135, 240, 0.25f)]
+    public void Below_high_quality_every_bloom_buffer_shrinks_by_the_quality_and_the_shader_is_told(
+        QualityLevel quality, int outerWidth, int outerHeight, int middleWidth, int middleHeight, float scale)
+    {
+        var (world, backend, bloom, _) = Rig(1081, 1921, 1081);
+        world.Quality.Choose(quality, softwareRenderer: false);
+        MobileBloom.sizeKnown = true;
+        MobileBloom.scrWidth = 1081;
+        MobileBloom.scrHeight = 1921;
+        bloom.Enabled = true;
+
+        world.Step(0.016f);
+
+        var blits = backend.Events.Where(e => e.Kind == RenderEventKind.Blit).ToList();
+        Assert.Equal(new[] { 0, 1, 1, 2 }, blits.Select(b => b.Pass));
+        Assert.Equal(new[] { (outerWidth, outerHeight), (middleWidth, middleHeight), (outerWidth, outerHeight) },
+            blits.Take(3).Select(b => (b.Target!.Width, b.Target.Height)));
+        Assert.Equal(scale, bloom.material!.GetFloat("_BloomScale"));
+        Assert.Equal(0, backend.Temporaries.TakenCount);
+        MobileBloom.sizeKnown = false;
+    }
+
+    [Theory]
     [InlineData(720, 0.016f, true)]   // full resolution, 60 fps: take the target's size
     [InlineData(480, 0.016f, false)]  // two-thirds resolution: keep the old size
     [InlineData(720, 0.025f, false)]  // 40 fps is not above 50: keep

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Driftwall.App.Cli;
 
 namespace Driftwall.App.Ads;
@@ -47,17 +49,25 @@ public sealed class AdSettings
         return Path.Combine(config, "driftwall", "ads.json");
     }
 
+    /// <summary>The largest settings file read; a handful of members fit in far less.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>The settings in <paramref name="path"/>: defaults when there is no file; defaults and one log line when it is bad.</summary>
+    /// <remarks>
+    /// Only a regular file below <see cref="MaxFileBytes"/> is read, and it is opened without
+    /// waiting: a link to a device or a named pipe in its place would otherwise fill the memory or
+    /// hold start-up (and the terminate signal) until someone writes to it.
+    /// </remarks>
     public static AdSettings Load(string path, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (!File.Exists(path))
+        if (!Path.Exists(path) && !IsLink(path))
         {
             return new AdSettings();
         }
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(ReadSmallRegularFile(path));
         }
         catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
@@ -66,10 +76,65 @@ public sealed class AdSettings
         }
     }
 
-    /// <summary>Settings from the file's text; members left out keep their defaults. A bad member is a <see cref="FormatException"/> naming it.</summary>
-    public static AdSettings Parse(string text)
+    private static bool IsLink(string path)
     {
-        using var doc = JsonDocument.Parse(text, ReadOptions);
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] ReadSmallRegularFile(string path)
+    {
+        using var handle = OpenWithoutWaiting(path);
+        if (!FileKinds.IsRegular(handle))
+        {
+            throw new FormatException("is not a regular file");
+        }
+        var buffer = new byte[MaxFileBytes + 1];
+        var total = 0;
+        while (total < buffer.Length)
+        {
+            var read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            if (read == 0)
+            {
+                break;
+            }
+            total += read;
+        }
+        if (total > MaxFileBytes)
+        {
+            throw new FormatException($"is larger than {MaxFileBytes / 1024} KiB");
+        }
+        return buffer[..total];
+    }
+
+    private static SafeFileHandle OpenWithoutWaiting(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read);
+        }
+        const int readOnlyNonBlockingCloseOnExec = 0x800 | 0x80000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
+        var fd = FileKinds.Open(path, readOnlyNonBlockingCloseOnExec);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno is 13 or 1 ? new UnauthorizedAccessException("cannot be read") : new IOException($"cannot be opened (error {errno})");
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>Settings from the file's text; members left out keep their defaults. A bad member is a <see cref="FormatException"/> naming it.</summary>
+    public static AdSettings Parse(string text) => Parse(System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static AdSettings Parse(ReadOnlyMemory<byte> utf8)
+    {
+        using var doc = JsonDocument.Parse(utf8, ReadOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the file must hold one JSON object");
@@ -143,8 +208,22 @@ public sealed class AdSettings
         throw new UsageException($"{flag} wants seconds (0 or more), not '{text}'");
     }
 
-    private static string Text(string name, JsonElement v) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"'{name}' must be a text");
+    private static string Text(string name, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException($"'{name}' must be a text");
+        }
+        try
+        {
+            return v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is no text at all.
+            throw new FormatException($"'{name}' is not valid text");
+        }
+    }
 
     private static bool Flag(string name, JsonElement v) => v.ValueKind switch
     {
@@ -166,4 +245,36 @@ public sealed class AdSettings
         string.IsNullOrWhiteSpace(host) || host.Any(char.IsWhiteSpace)
             ? throw new FormatException($"'{name}' must be a host name or address")
             : host;
+
+    /// <summary>What kind of file an open handle is, from the system's own answer about the handle.</summary>
+    private static unsafe class FileKinds
+    {
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+        private static extern int FStat(int fd, byte* stat);
+
+        public static bool IsRegular(SafeFileHandle handle)
+        {
+            // Where the mode sits in the system's stat record: after dev, ino and nlink on x64, after dev and ino elsewhere.
+            int? modeOffset = !OperatingSystem.IsLinux() ? null : RuntimeInformation.ProcessArchitecture switch
+            {
+                Architecture.X64 => 24,
+                Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64 => 16,
+                _ => null,
+            };
+            if (modeOffset is not int offset)
+            {
+                return (File.GetAttributes(handle) & (FileAttributes.Directory | FileAttributes.Device)) == 0;
+            }
+            var stat = stackalloc byte[256];
+            if (FStat((int)handle.DangerousGetHandle(), stat) != 0)
+            {
+                return false;
+            }
+            const uint typeMask = 0xF000, regular = 0x8000;
+            return (*(uint*)(stat + offset) & typeMask) == regular;
+        }
+    }
 }

@@ -1,32 +1,62 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
 using System.Net.NetworkInformation;
+using System.Net.Sockets;
 
 namespace Driftwall.App.Ads;
 
 /// <summary>
-/// Echo requests with the system's ping, sent one at a time by a worker thread of the probe's own;
-/// the answer is published when the request completes and read by the main thread's next check.
+/// Echo requests for the connectivity probe, sent by a worker thread of the probe's own; the
+/// answer is published when the request completes and read by the main thread's next check.
 /// Network state comes from the system's interfaces.
 /// </summary>
 /// <remarks>
-/// The gate keeps a probe in flight all the time, so a start happens every other frame: it only
-/// queues a reused request, and the frame allocates nothing. A finished request is reused once a
-/// later one has been handed out, so a caller reads its answer before starting the one after next.
+/// <para>The gate wants a probe in flight all the time, which on this machine means a start every
+/// other frame. Three rules keep that cheap and bounded:</para>
+/// <list type="bullet">
+/// <item>at most one echo is ever in flight: a start while one is still out (the gate gave up on
+/// it, or frames run faster than real time) hands back that same request, so nothing queues
+/// behind a host that drops echoes;</item>
+/// <item>a start within <see cref="MinimumInterval"/> of the last echo answers at once with that
+/// echo's result: the gate only needs to know within its 3 s time-out whether the host answers,
+/// and one echo a second tells it;</item>
+/// <item>an echo allocates nothing: one request object, and one socket with its buffers for the
+/// whole process, are made once and reused; the main thread takes a lock only to start an echo,
+/// at most once a second, and the worker holds it only to leave after 10 idle seconds.</item>
+/// </list>
 /// </remarks>
-public sealed class EchoPingProbe : IPingProbe
+public sealed class EchoPingProbe : IPingProbe, IDisposable
 {
-    /// <summary>Bounds each request, so a dropped one never holds its resources for long.</summary>
-    public const int RequestTimeoutMs = 4000;
+    /// <summary>Bounds each echo; shorter than the gate's time-out, so a dropped echo is answered before the gate gives up.</summary>
+    public const int RequestTimeoutMs = 2000;
+
+    /// <summary>The shortest time between two echoes.</summary>
+    public static readonly TimeSpan MinimumInterval = TimeSpan.FromSeconds(1);
 
     private readonly Func<bool> _networkAvailable;
-    private readonly object _lock = new();
-    private readonly List<Request> _all = [];
-    private Request?[] _queue = new Request?[4];
-    private int _queueStart;
-    private int _queueCount;
-    private Request? _latest;
+    private readonly Func<string, int> _echo;
+    private readonly long _intervalTicks;
+    private readonly Request _request = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _workerLock = new();
     private Thread? _worker;
+    private long _lastEchoStarted;
+    private bool _sentOnce;
+    private volatile bool _disposed;
 
-    public EchoPingProbe(Func<bool>? networkAvailable = null) => _networkAvailable = networkAvailable ?? NetworkInterface.GetIsNetworkAvailable;
+    public EchoPingProbe(Func<bool>? networkAvailable = null)
+        : this(networkAvailable, null, MinimumInterval)
+    {
+    }
+
+    /// <summary>A probe whose echo is <paramref name="echo"/> (host → milliseconds, or -1), for tests.</summary>
+    internal EchoPingProbe(Func<bool>? networkAvailable, Func<string, int>? echo, TimeSpan minimumInterval)
+    {
+        _networkAvailable = networkAvailable ?? NetworkInterface.GetIsNetworkAvailable;
+        _echo = echo ?? EchoOverIcmp;
+        _intervalTicks = (long)(minimumInterval.TotalSeconds * Stopwatch.Frequency);
+    }
 
     public bool IsNetworkReachable
     {
@@ -43,140 +73,294 @@ public sealed class EchoPingProbe : IPingProbe
         }
     }
 
+    /// <summary>How many echoes went out; a test reads it to see what a start cost.</summary>
+    internal int EchoesSent => Volatile.Read(ref _echoesSent);
+
+    private int _echoesSent;
+
+    /// <summary>What the worker thread has allocated so far, published after each echo.</summary>
+    internal long WorkerAllocatedBytes => Volatile.Read(ref _workerAllocated);
+
+    private long _workerAllocated;
+
     public IPingRequest Start(string host)
     {
-        lock (_lock)
+        var r = _request;
+        if (!r.IsDone)
         {
-            var request = Reusable() ?? NewRequest();
-            request.Reset(host);
-            _latest = request;
-            if (_queueCount == _queue.Length)
-            {
-                var grown = new Request?[_queue.Length * 2];
-                for (var i = 0; i < _queueCount; i++)
-                {
-                    grown[i] = _queue[(_queueStart + i) % _queue.Length];
-                }
-                _queue = grown;
-                _queueStart = 0;
-            }
-            _queue[(_queueStart + _queueCount++) % _queue.Length] = request;
+            return r;
+        }
+        var now = Stopwatch.GetTimestamp();
+        if (_sentOnce && now - _lastEchoStarted < _intervalTicks
+            && (ReferenceEquals(host, r.Host) || string.Equals(host, r.Host, StringComparison.Ordinal)))
+        {
+            return r;
+        }
+        _sentOnce = true;
+        _lastEchoStarted = now;
+        r.Begin(host);
+        lock (_workerLock)
+        {
             if (_worker is null)
             {
                 _worker = new Thread(Work) { IsBackground = true, Name = "echo probe" };
                 _worker.Start();
             }
-            Monitor.Pulse(_lock);
-            return request;
         }
+        _wake.Set();
+        return r;
     }
 
     /// <summary>Completes when the request has its answer; for callers off the frame loop.</summary>
     public static Task Completion(IPingRequest request) => (request as Request)?.Completion() ?? Task.CompletedTask;
 
-    private Request? Reusable()
+    public void Dispose()
     {
-        for (var i = 0; i < _all.Count; i++)
-        {
-            var r = _all[i];
-            if (r.IsDone && !ReferenceEquals(r, _latest))
-            {
-                return r;
-            }
-        }
-        return null;
-    }
-
-    private Request NewRequest()
-    {
-        var r = new Request();
-        _all.Add(r);
-        return r;
+        _disposed = true;
+        _wake.Set();
     }
 
     private void Work()
     {
-        using var ping = new Ping();
         while (true)
         {
-            Request request;
-            string host;
-            lock (_lock)
+            if (!_wake.WaitOne(IdleExit) || _disposed)
             {
-                while (_queueCount == 0)
+                // A probe nobody asks any more (its world is gone) keeps no thread; the next start makes one again.
+                lock (_workerLock)
                 {
-                    Monitor.Wait(_lock);
+                    if (_request.IsDone || _disposed)
+                    {
+                        _worker = null;
+                        return;
+                    }
                 }
-                request = _queue[_queueStart]!;
-                _queue[_queueStart] = null;
-                _queueStart = (_queueStart + 1) % _queue.Length;
-                _queueCount--;
-                host = request.Host;
+                continue;
             }
-            var time = -1;
+            var r = _request;
+            if (r.IsDone)
+            {
+                continue;
+            }
+            Interlocked.Increment(ref _echoesSent);
+            int time;
             try
             {
-                var reply = ping.Send(host, RequestTimeoutMs);
-                if (reply.Status == IPStatus.Success)
-                {
-                    time = (int)Math.Min(reply.RoundtripTime, int.MaxValue);
-                }
+                time = _echo(r.Host);
             }
-            catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
+            catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException or SocketException)
             {
                 // An unknown host or a refused request is a probe without an answer.
+                time = -1;
             }
-            request.Finish(time);
+            Volatile.Write(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread());
+            r.Finish(time);
+        }
+    }
+
+    private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(10);
+
+    // One socket for every probe of the process: runs build a probe each, and a socket each would add up.
+    private static readonly Lazy<IcmpEcho> SharedIcmp = new(() => new IcmpEcho());
+
+    private static int EchoOverIcmp(string host)
+    {
+        var icmp = SharedIcmp.Value;
+        lock (icmp)
+        {
+            return icmp.Send(host, RequestTimeoutMs);
         }
     }
 
     private sealed class Request : IPingRequest
     {
-        private readonly object _lock = new();
         private volatile bool _done = true;
-        private int _time = -1;
+        private volatile int _time = -1;
+        private volatile string _host = "";
         private TaskCompletionSource? _completion;
 
-        public string Host { get; private set; } = "";
+        public string Host => _host;
 
         public bool IsDone => _done;
 
-        public int Time => _done ? Volatile.Read(ref _time) : -1;
+        public int Time => _done ? _time : -1;
 
-        public void Reset(string host)
+        public void Begin(string host)
         {
-            lock (_lock)
-            {
-                Host = host;
-                _time = -1;
-                _completion = null;
-                _done = false;
-            }
+            _host = host;
+            _done = false;
         }
 
         public void Finish(int time)
         {
-            TaskCompletionSource? completion;
-            lock (_lock)
-            {
-                Volatile.Write(ref _time, time);
-                _done = true;
-                completion = _completion;
-            }
-            completion?.TrySetResult();
+            _time = time;
+            _done = true;
+            Interlocked.Exchange(ref _completion, null)?.TrySetResult();
         }
 
         public Task Completion()
         {
-            lock (_lock)
+            if (_done)
             {
-                if (_done)
-                {
-                    return Task.CompletedTask;
-                }
-                _completion ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                return _completion.Task;
+                return Task.CompletedTask;
             }
+            var made = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var completion = Interlocked.CompareExchange(ref _completion, made, null) ?? made;
+            // The answer may have landed between the check and the exchange.
+            if (_done)
+            {
+                completion.TrySetResult();
+            }
+            return completion.Task;
+        }
+    }
+
+    /// <summary>
+    /// ICMP echo over one reused socket: an unprivileged ping socket where the system offers one, else
+    /// a raw socket; without either, the system's ping (which allocates) does the work. The host's
+    /// address is resolved once for each new host text.
+    /// </summary>
+    private sealed class IcmpEcho : IDisposable
+    {
+        private const int PayloadLength = 16;
+        private readonly byte[] _packet = new byte[8 + PayloadLength];
+        private readonly byte[] _reply = new byte[1024];
+        private readonly ushort _id = (ushort)Environment.ProcessId;
+        private Socket? _socket;
+        private SocketAddress? _target;
+        private SocketAddress? _from;
+        private AddressFamily _family;
+        private string? _host;
+        private bool _raw;
+        private ushort _sequence;
+        private Ping? _fallback;
+
+        public int Send(string host, int timeoutMs)
+        {
+            if (!ReferenceEquals(host, _host) && !string.Equals(host, _host, StringComparison.Ordinal))
+            {
+                Resolve(host);
+            }
+            if (_target is null)
+            {
+                return -1;
+            }
+            if (_socket is null)
+            {
+                _fallback ??= new Ping();
+                var reply = _fallback.Send(host, timeoutMs);
+                return reply.Status == IPStatus.Success ? (int)Math.Min(reply.RoundtripTime, int.MaxValue) : -1;
+            }
+            var v6 = _family == AddressFamily.InterNetworkV6;
+            var sequence = ++_sequence;
+            var packet = _packet.AsSpan();
+            packet.Clear();
+            packet[0] = v6 ? (byte)128 : (byte)8;
+            BinaryPrimitives.WriteUInt16BigEndian(packet[4..], _id);
+            BinaryPrimitives.WriteUInt16BigEndian(packet[6..], sequence);
+            if (!v6)
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(packet[2..], Checksum(packet));
+            }
+            var started = Stopwatch.GetTimestamp();
+            _socket.SendTo(packet, SocketFlags.None, _target);
+            while (true)
+            {
+                var left = timeoutMs - (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (left <= 0 || !_socket.Poll(left * 1000, SelectMode.SelectRead))
+                {
+                    return -1;
+                }
+                var length = _socket.ReceiveFrom(_reply, SocketFlags.None, _from!);
+                if (IsOurReply(_reply.AsSpan(0, length), v6, sequence))
+                {
+                    return (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                }
+            }
+        }
+
+        private bool IsOurReply(ReadOnlySpan<byte> data, bool v6, ushort sequence)
+        {
+            if (_raw && !v6 && data.Length > 0 && data[0] >> 4 == 4)
+            {
+                data = data[((data[0] & 0x0F) * 4)..];
+            }
+            if (data.Length < 8 || data[0] != (v6 ? 129 : 0))
+            {
+                return false;
+            }
+            // A ping socket's identifier is the system's; a raw socket sees everyone's replies.
+            return BinaryPrimitives.ReadUInt16BigEndian(data[6..]) == sequence
+                && (!_raw || BinaryPrimitives.ReadUInt16BigEndian(data[4..]) == _id);
+        }
+
+        private void Resolve(string host)
+        {
+            _host = host;
+            _target = null;
+            IPAddress? address;
+            if (!IPAddress.TryParse(host, out address))
+            {
+                try
+                {
+                    address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6);
+                }
+                catch (Exception e) when (e is SocketException or ArgumentException)
+                {
+                    // Not a name the resolver takes (too long, malformed): no answer, as for an unknown one.
+                    address = null;
+                }
+            }
+            if (address is null)
+            {
+                return;
+            }
+            if (_socket is null || _family != address.AddressFamily)
+            {
+                _socket?.Dispose();
+                _family = address.AddressFamily;
+                _socket = Open(_family, out _raw);
+                _from = new IPEndPoint(_family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0).Serialize();
+            }
+            _target = new IPEndPoint(address, 0).Serialize();
+        }
+
+        private static Socket? Open(AddressFamily family, out bool raw)
+        {
+            var protocol = family == AddressFamily.InterNetworkV6 ? ProtocolType.IcmpV6 : ProtocolType.Icmp;
+            foreach (var type in new[] { SocketType.Dgram, SocketType.Raw })
+            {
+                try
+                {
+                    raw = type == SocketType.Raw;
+                    return new Socket(family, type, protocol);
+                }
+                catch (SocketException)
+                {
+                }
+            }
+            raw = false;
+            return null;
+        }
+
+        private static ushort Checksum(ReadOnlySpan<byte> data)
+        {
+            uint sum = 0;
+            for (var i = 0; i + 1 < data.Length; i += 2)
+            {
+                sum += BinaryPrimitives.ReadUInt16BigEndian(data[i..]);
+            }
+            while (sum >> 16 != 0)
+            {
+                sum = (sum & 0xFFFF) + (sum >> 16);
+            }
+            return (ushort)~sum;
+        }
+
+        public void Dispose()
+        {
+            _socket?.Dispose();
+            _fallback?.Dispose();
         }
     }
 }

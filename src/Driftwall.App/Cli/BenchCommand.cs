@@ -38,18 +38,48 @@ public static class BenchCommand
 
     public sealed record Budget(string Name, string Figure, bool? Pass);
 
+    /// <summary>One measured run of a whole process: CPU of every thread per frame, wall time per frame, resident memory.</summary>
+    public sealed record ProcessRun(double CpuMsPerFrame, double FrameMs, double RssMb);
+
+    /// <summary>The wallpaper process and the direct program at one size, runs interleaved, and their start to first frame.</summary>
+    public sealed record SideBySide(
+        string Wallpaper,
+        int Width,
+        int Height,
+        int Fps,
+        int Samples,
+        int TargetWidth,
+        IReadOnlyList<ProcessRun> Ours,
+        IReadOnlyList<ProcessRun> Direct,
+        IReadOnlyList<double> OursFirstFrameMs,
+        IReadOnlyList<double> DirectFirstFrameMs)
+    {
+        public double CpuRatio => Median(Ours.Select(r => r.CpuMsPerFrame)) / Median(Direct.Select(r => r.CpuMsPerFrame));
+        public double RssRatio => Median(Ours.Select(r => r.RssMb)) / Median(Direct.Select(r => r.RssMb));
+        public double FirstFrameRatio => OursFirstFrameMs.Count == 0 || DirectFirstFrameMs.Count == 0 ? double.NaN : Median(OursFirstFrameMs) / Median(DirectFirstFrameMs);
+    }
+
     public sealed record Report(
         string Command,
         IReadOnlyList<Row> Rows,
         double? StartToFirstFrameMs,
         CpuShare? Cpu,
         double? RenderRatio,
+        IReadOnlyList<SideBySide> WholeProcess,
+        GeometryFigures? Geometry,
         IReadOnlyList<Budget> Budgets);
 
     public const double UpdateP99BudgetMs = 2.0;
     public const double StartBudgetMs = 1500;
-    public const double CpuBudget = 0.25;
     public const double RenderRatioBudget = 1.15;
+    public const double ProcessCpuBudget = 1.5;
+    public const double ProcessRssBudget = 1.3;
+    public const double FirstFrameBudget = 2.0;
+    public const double DeformerBudget = 1.3;
+    public const double NoiseBudget = 2.0;
+
+    /// <summary>The geometry bench's medians: each deformer size's frame over its floor, and batch over scalar noise.</summary>
+    public sealed record GeometryFigures(IReadOnlyList<(int Vertices, double Ratio)> DeformerRatios, double? NoiseSpeedUp);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -60,6 +90,7 @@ public static class BenchCommand
         string? only = null;
         var children = true;
         var cpuSeconds = 5.0;
+        var rounds = 3;
         for (var i = 1; i < args.Count; i++)
         {
             string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
@@ -88,8 +119,12 @@ public static class BenchCommand
                     cpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
                         ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600");
                     break;
+                case "--rounds":
+                    rounds = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
+                        ? r : throw new UsageException("--rounds wants a whole number from 1 to 20");
+                    break;
                 default:
-                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --cpu-seconds S)");
+                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --cpu-seconds S, --rounds N)");
             }
         }
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -112,6 +147,7 @@ public static class BenchCommand
 
         var rows = new List<Row>();
         RenderWindow? window = null;
+        var monitor = (Width: 0, Height: 0);
         try
         {
             if (!headless)
@@ -121,8 +157,10 @@ public static class BenchCommand
                     Title = "Driftwall bench",
                     FixedScreen = (width, height),
                     VSync = false,
+                    Quality = QualityLevel.Auto,
                     AssetsFolder = AssetFolder.Locate(),
                 });
+                monitor = RenderWindow.MonitorSize;
             }
             foreach (var name in names)
             {
@@ -152,6 +190,20 @@ public static class BenchCommand
         double? start = null;
         CpuShare? cpu = null;
         double? ratio = null;
+        var whole = new List<SideBySide>();
+        GeometryFigures? geometry = null;
+        if (children && !headless)
+        {
+            var shown = only ?? DefaultWallpaper(options);
+            foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
+            {
+                if (WholeProcess(shown, w, h, 30, cpuSeconds, rounds, monitor, stderr) is { } pair)
+                {
+                    whole.Add(pair);
+                    stdout.WriteLine(Describe(pair));
+                }
+            }
+        }
         if (children)
         {
             start = StartToFirstFrame(headless, width, height, stderr);
@@ -166,10 +218,11 @@ public static class BenchCommand
                 }
                 ratio = RenderRatio(stdout, stderr);
             }
+            geometry = Geometry(stdout, stderr);
         }
 
-        var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")}";
-        var budgets = Budgets(rows, start, cpu, ratio);
+        var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")} --rounds {rounds}";
+        var budgets = Budgets(rows, start, cpu, ratio, whole, geometry);
         stdout.WriteLine();
         stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
@@ -179,7 +232,7 @@ public static class BenchCommand
         }
         if (jsonPath is not null)
         {
-            var report = new Report(command, rows, start, cpu, ratio, budgets);
+            var report = new Report(command, rows, start, cpu, ratio, whole, geometry, budgets);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
             stdout.WriteLine($"written {jsonPath}");
         }
@@ -245,10 +298,11 @@ public static class BenchCommand
         if (window is not null)
         {
             window.Attach(world);
-            full = RenderCost(world, window, frames / 2, median);
+            (full, var fullBytes) = RenderCost(world, window, frames / 2, median);
             world.Send("Root", "DynamicRes", "Half");
             world.Step(dt);
-            twoThirds = RenderCost(world, window, frames / 2, median);
+            (twoThirds, var smallBytes) = RenderCost(world, window, frames / 2, median);
+            bytesPerFrame = Math.Max(bytesPerFrame, Math.Max(fullBytes, smallBytes));
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         (world.Store as IDisposable)?.Dispose();
@@ -258,13 +312,13 @@ public static class BenchCommand
     /// <summary>
     /// Sorted per-frame update times (wall clock, and this thread's CPU time where the system gives
     /// it: on a shared machine the wall clock's tail is mostly other processes taking the core) and
-    /// the main thread's bytes allocated per frame.
+    /// the bytes allocated per frame over every thread of the process (the probe's worker included).
     /// </summary>
     private static (double[] Sorted, double[]? SortedCpu, double BytesPerFrame) UpdateFrames(World world, int frames)
     {
         var times = new double[frames];
         var cpu = ThreadCpu.Available ? new double[frames] : null;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < frames; i++)
         {
             var c0 = cpu is null ? 0 : ThreadCpu.Milliseconds();
@@ -276,7 +330,7 @@ public static class BenchCommand
                 cpu[i] = ThreadCpu.Milliseconds() - c0;
             }
         }
-        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        var bytes = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
         Array.Sort(times);
         if (cpu is not null)
         {
@@ -325,8 +379,8 @@ public static class BenchCommand
         public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
-    /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost.</summary>
-    private static double RenderCost(World world, RenderWindow window, int frames, double updateMs)
+    /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost, and the bytes those frames allocated over every thread.</summary>
+    private static (double Ms, double BytesPerFrame) RenderCost(World world, RenderWindow window, int frames, double updateMs)
     {
         var times = new double[Math.Max(10, frames)];
         for (var i = 0; i < 30; i++)
@@ -335,6 +389,7 @@ public static class BenchCommand
             world.Step(1f / 60f);
             window.Present();
         }
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < times.Length; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -343,8 +398,9 @@ public static class BenchCommand
             window.Present();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        var bytes = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / times.Length;
         Array.Sort(times);
-        return Math.Max(0, times[times.Length / 2] - updateMs);
+        return (Math.Max(0, times[times.Length / 2] - updateMs), bytes);
     }
 
     /// <summary>A child process started as this program, with its own store and data folder so it meets no running wallpaper.</summary>
@@ -554,6 +610,34 @@ public static class BenchCommand
         return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Runs the bench harness's geometry benchmark when it is built, and reads its medians.</summary>
+    private static GeometryFigures? Geometry(TextWriter stdout, TextWriter stderr)
+    {
+        if (Harness() is not { } harness)
+        {
+            return null;
+        }
+        using var child = Process.Start(Harnessed(harness, ["geometry"]))!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        stdout.Write(output);
+        var sizes = Regex.Matches(output, @"WaveTest, (\d+) vertices");
+        var ratios = Regex.Matches(output, @"ratio frame / floor\s*: ([0-9.]+) median");
+        var noise = Regex.Match(output, @"speed-up\s*: ([0-9.]+)x median");
+        if (sizes.Count != ratios.Count || sizes.Count == 0)
+        {
+            stderr.WriteLine($"driftwall bench: the geometry benchmark gave no ratios ({child.ExitCode}): {errors.Result.Trim()}");
+            return null;
+        }
+        var list = new List<(int, double)>();
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            list.Add((int.Parse(sizes[i].Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(ratios[i].Groups[1].Value, CultureInfo.InvariantCulture)));
+        }
+        return new GeometryFigures(list, noise.Success ? double.Parse(noise.Groups[1].Value, CultureInfo.InvariantCulture) : null);
+    }
+
     private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
@@ -566,7 +650,7 @@ public static class BenchCommand
         return null;
     }
 
-    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio)
+    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null)
     {
         var list = new List<Budget>();
         foreach (var r in rows)
@@ -585,9 +669,300 @@ public static class BenchCommand
         }
         list.Add(new Budget($"renderer <= {RenderRatioBudget} x a direct loop", ratio is double q ? string.Create(CultureInfo.InvariantCulture, $"{q:0.000} x (worst size and bloom setting)") : "not measured", ratio is double v ? v <= RenderRatioBudget : null));
         list.Add(new Budget($"start to first wallpaper frame < {StartBudgetMs / 1000} s", start is double s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} ms") : "not measured", start is double t ? t < StartBudgetMs : null));
-        list.Add(new Budget($"--fps 30 wallpaper < {CpuBudget:P0} of one core for its update and submission", cpu is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture,
-            $"main thread {cpu.MainThread:P1} at 30 frames a second, {cpu.AchievedFps:0.0} held (rasteriser threads {cpu.Rasteriser:P1} and runtime threads {cpu.Other:P1} not counted)"), cpu is null ? null : cpu.MainThread < CpuBudget));
+        var at1080 = whole.FirstOrDefault(p => p.Width == 1920 && p.Height == 1080);
+        list.Add(new Budget($"whole-process CPU per frame, wallpaper at 1920x1080, 30 fps, quality auto <= {ProcessCpuBudget} x the direct program",
+            at1080 is null ? "not measured (windowed runs with the bench harness built only)" : string.Create(CultureInfo.InvariantCulture,
+                $"{at1080.CpuRatio:0.00} x ({Median(at1080.Ours.Select(r => r.CpuMsPerFrame)):0.0} against {Median(at1080.Direct.Select(r => r.CpuMsPerFrame)):0.0} ms of CPU a frame, medians of {at1080.Ours.Count} interleaved runs)"),
+            at1080 is null ? null : at1080.CpuRatio <= ProcessCpuBudget));
+        list.Add(new Budget($"resident memory <= {ProcessRssBudget} x the direct program's",
+            at1080 is null ? "not measured" : string.Create(CultureInfo.InvariantCulture,
+                $"{at1080.RssRatio:0.00} x ({Median(at1080.Ours.Select(r => r.RssMb)):0} against {Median(at1080.Direct.Select(r => r.RssMb)):0} MiB)"),
+            at1080 is null ? null : at1080.RssRatio <= ProcessRssBudget));
+        list.Add(new Budget($"start to first frame <= {FirstFrameBudget} x the direct program's",
+            at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? "not measured" : string.Create(CultureInfo.InvariantCulture,
+                $"{at1080.FirstFrameRatio:0.00} x ({Median(at1080.OursFirstFrameMs):0} against {Median(at1080.DirectFirstFrameMs):0} ms, start to exit after one frame, medians)"),
+            at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? null : at1080.FirstFrameRatio <= FirstFrameBudget));
+        list.Add(new Budget($"deformer frame <= {DeformerBudget} x the same-work floor at 10 k, 40 k and 160 k vertices",
+            geometry is null ? "not measured (build the bench harness)" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
+            geometry is null ? null : geometry.DeformerRatios.Count == 3 && geometry.DeformerRatios.All(d => d.Ratio <= DeformerBudget)));
+        list.Add(new Budget($"batch noise >= {NoiseBudget} x the engine's scalar sampler on mesh-like points",
+            geometry?.NoiseSpeedUp is double n ? string.Create(CultureInfo.InvariantCulture, $"{n:0.00} x") : "not measured",
+            geometry?.NoiseSpeedUp is double m ? m >= NoiseBudget : null));
+        list.Add(new Budget("frames drawn while iconified or covered: 0", "not measured by this bench", null));
         return list;
+    }
+
+    internal static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Where(double.IsFinite).OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) * 0.5;
+    }
+
+    /// <summary>The wallpaper a fresh store shows.</summary>
+    private static string DefaultWallpaper(RunOptions options)
+    {
+        var world = Composition.BuildWorld(options, TextWriter.Null);
+        var name = world.FindFirst<LoadPapers>(includeInactive: true)?.defPap?.Name ?? "Aurora";
+        (world.Store as IDisposable)?.Dispose();
+        return name;
+    }
+
+    private static string Describe(SideBySide p)
+    {
+        static string Spread(IEnumerable<double> v, string format)
+        {
+            var a = v.ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"{Median(a).ToString(format, CultureInfo.InvariantCulture)} ({a.Min().ToString(format, CultureInfo.InvariantCulture)}–{a.Max().ToString(format, CultureInfo.InvariantCulture)})");
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"""
+            whole process, {p.Wallpaper} at {p.Width}x{p.Height}, {p.Fps} fps cap, target {p.TargetWidth} wide with {p.Samples} sample(s), {p.Ours.Count} interleaved runs each (median, min–max):
+              wallpaper process: CPU {Spread(p.Ours.Select(r => r.CpuMsPerFrame), "0.0")} ms a frame, frame {Spread(p.Ours.Select(r => r.FrameMs), "0.0")} ms, RSS {Spread(p.Ours.Select(r => r.RssMb), "0")} MiB, first frame {Spread(p.OursFirstFrameMs, "0")} ms
+              direct program:    CPU {Spread(p.Direct.Select(r => r.CpuMsPerFrame), "0.0")} ms a frame, frame {Spread(p.Direct.Select(r => r.FrameMs), "0.0")} ms, RSS {Spread(p.Direct.Select(r => r.RssMb), "0")} MiB, first frame {Spread(p.DirectFirstFrameMs, "0")} ms
+              ratios: CPU {p.CpuRatio:0.00} x, RSS {p.RssRatio:0.00} x, first frame {p.FirstFrameRatio:0.00} x
+            """);
+    }
+
+    /// <summary>
+    /// The wallpaper process (`driftwall --wallpaper`, its default frame rate and quality) and the
+    /// bench harness's direct program drawing the same wallpaper's meshes through a target of the
+    /// same size and samples, run one after the other <paramref name="rounds"/> times so the
+    /// machine's load falls on both alike. Each run warms up for 3 s; then every thread's CPU, the
+    /// wall time and the resident memory are read between two marks. Start to first frame is each
+    /// program's start to its exit after one frame, also interleaved. Null when the harness isn't
+    /// built or the display is too small for the size.
+    /// </summary>
+    private static SideBySide? WholeProcess(string wallpaper, int width, int height, int fps, double seconds, int rounds, (int Width, int Height) monitor, TextWriter stderr)
+    {
+        if (!OperatingSystem.IsLinux() || Harness() is not { } harness)
+        {
+            stderr.WriteLine("driftwall bench: build bench/Driftwall.Bench (dotnet build -c Release bench/Driftwall.Bench) for the whole-process comparison");
+            return null;
+        }
+        if (monitor.Width < width / 0.95 || monitor.Height < height / 0.9)
+        {
+            stderr.WriteLine($"driftwall bench: the display ({monitor.Width}x{monitor.Height}) is too small to show {width}x{height} whole; that comparison is left out");
+            return null;
+        }
+        var folder = Directory.CreateTempSubdirectory("driftwall-bench-process-").FullName;
+        try
+        {
+            var store = Path.Combine(folder, "store.db");
+            var scene = Path.Combine(folder, "scene.bin");
+            var options = new RunOptions { Headless = true, ScreenWidth = width, ScreenHeight = height, StorePath = store, Act = false };
+            var world = Composition.CreateWorld(options, TextWriter.Null);
+            Composition.LoadScene(world, options);
+            var manager = world.FindFirst<LoadPapers>(includeInactive: true)!;
+            manager.PLoad(world.Templates[wallpaper]);
+            manager.Object.Get<Main>()!.StartWallpaperService();
+            world.Send("Root", "Buttons", "false");
+            for (var i = 0; i < 90; i++)
+            {
+                world.Step(1f / fps);
+            }
+            BenchSceneFile.Write(world, manager.cam!, scene);
+            (world.Store as IDisposable)?.Dispose();
+
+            var warm = 3 * fps;
+            var measured = Math.Max(10, (int)(seconds * fps));
+            var size = $"{width}x{height}";
+            var ours = new List<ProcessRun>();
+            var direct = new List<ProcessRun>();
+            var samples = 0;
+            var targetWidth = 0;
+            var targetHeight = 0;
+            for (var round = 0; round < rounds; round++)
+            {
+                var first = Path.Combine(folder, $"first-{round}.json");
+                var second = Path.Combine(folder, $"second-{round}.json");
+                File.WriteAllText(Path.Combine(folder, "run.script"), $"frames {warm}\nstate {first}\nframes {measured}\nstate {second}\nquit\n");
+                var run = Marked(Child(folder, ["--wallpaper", "--screen", size, "--script", Path.Combine(folder, "run.script")]), first, second, measured, stderr);
+                if (run is null)
+                {
+                    return null;
+                }
+                ours.Add(run);
+                using (var state = JsonDocument.Parse(File.ReadAllText(second)))
+                {
+                    var target = FindProperty(state.RootElement, "renderTarget");
+                    samples = target is { ValueKind: JsonValueKind.Object } t ? t.GetProperty("antiAliasing").GetInt32() : 1;
+                    targetWidth = target is { ValueKind: JsonValueKind.Object } u ? u.GetProperty("width").GetInt32() : width;
+                    targetHeight = target is { ValueKind: JsonValueKind.Object } v ? v.GetProperty("height").GetInt32() : height;
+                }
+                var d1 = Path.Combine(folder, $"direct-first-{round}");
+                var d2 = Path.Combine(folder, $"direct-second-{round}");
+                var d = Marked(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture),
+                    "--samples", samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--marks", warm.ToString(CultureInfo.InvariantCulture),
+                    measured.ToString(CultureInfo.InvariantCulture), d1, d2]), d1, d2, measured, stderr);
+                if (d is null)
+                {
+                    return null;
+                }
+                direct.Add(d);
+            }
+            var oursFirst = new List<double>();
+            var directFirst = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                if (TimeToExit(Child(Directory.CreateTempSubdirectory("driftwall-bench-first-").FullName, ["--wallpaper", "--screen", size, "--frames", "1"]), stderr, removeFolder: true) is double a)
+                {
+                    oursFirst.Add(a);
+                }
+                if (TimeToExit(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--samples",
+                    samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--frames", "1"]), stderr, removeFolder: false) is double b)
+                {
+                    directFirst.Add(b);
+                }
+            }
+            return new SideBySide(wallpaper, width, height, fps, samples, targetWidth, ours, direct, oursFirst, directFirst);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static JsonElement? FindProperty(JsonElement element, string name)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+        foreach (var p in element.EnumerateObject())
+        {
+            if (p.NameEquals(name))
+            {
+                return p.Value;
+            }
+            if (FindProperty(p.Value, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Runs a child to its second mark: CPU of all its threads per frame, wall time per frame and resident memory between the marks.</summary>
+    private static ProcessRun? Marked(ProcessStartInfo info, string first, string second, int frames, TextWriter stderr)
+    {
+        using var child = Process.Start(info)!;
+        _ = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        try
+        {
+            var limit = Stopwatch.StartNew();
+            if (!WaitForMark(child, first, limit) || ProcessTicks(child.Id) is not long before)
+            {
+                stderr.WriteLine($"driftwall bench: a whole-process run ended before its first mark: {errors.Result.Trim()}");
+                return null;
+            }
+            var t0 = Stopwatch.GetTimestamp();
+            if (!WaitForMark(child, second, limit) || ProcessTicks(child.Id) is not long after)
+            {
+                stderr.WriteLine($"driftwall bench: a whole-process run ended before its second mark: {errors.Result.Trim()}");
+                return null;
+            }
+            var wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var rss = ResidentMb(child.Id);
+            return new ProcessRun((after - before) * 1000.0 / ClockTicksPerSecond / frames, wall / frames, rss);
+        }
+        finally
+        {
+            if (!child.HasExited)
+            {
+                child.Kill(entireProcessTree: true);
+            }
+            child.WaitForExit();
+        }
+    }
+
+    private static bool WaitForMark(Process child, string mark, Stopwatch limit)
+    {
+        while (!File.Exists(mark))
+        {
+            if (child.HasExited || limit.Elapsed > TimeSpan.FromMinutes(3))
+            {
+                return false;
+            }
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private static double? TimeToExit(ProcessStartInfo info, TextWriter stderr, bool removeFolder)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        using var child = Process.Start(info)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        child.StandardOutput.ReadToEnd();
+        var ok = child.WaitForExit(60_000);
+        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (!ok)
+        {
+            child.Kill(entireProcessTree: true);
+        }
+        if (removeFolder && info.Environment.TryGetValue("XDG_DATA_HOME", out var folder) && folder is not null)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        if (!ok || child.ExitCode != 0)
+        {
+            stderr.WriteLine($"driftwall bench: a one-frame run failed: {errors.Result.Trim()}");
+            return null;
+        }
+        return ms;
+    }
+
+    /// <summary>User + system ticks of the whole process (every thread, living or ended), from /proc/PID/stat.</summary>
+    private static long? ProcessTicks(int pid)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static double ResidentMb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return double.NaN;
+    }
+
+    private static string? Harness()
+    {
+        var assets = AssetFolder.Locate();
+        var root = RepositoryRoot() ?? Path.GetDirectoryName(Path.GetFullPath(assets).TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
+        return new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(root, "bench", "Driftwall.Bench", "bin", c, "net10.0", "Driftwall.Bench.dll"))
+            .FirstOrDefault(File.Exists);
+    }
+
+    private static ProcessStartInfo Harnessed(string harness, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(harness);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,

@@ -1,3 +1,4 @@
+using Driftwall.App.Hosting;
 using Driftwall.Engine;
 
 namespace Driftwall.App.Cli;
@@ -5,7 +6,8 @@ namespace Driftwall.App.Cli;
 /// <summary>
 /// <c>driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]</c>: reads and edits the
 /// preference store so a user can inspect or reset what was saved. Exit codes: 0 done, 1 the key
-/// is absent or the store could not be saved, 2 bad usage.
+/// is absent or the store could not be saved, 2 bad usage (a text under "Config" or a wallpaper's
+/// name that is not a record of its kind, or holds a value out of range, among it).
 /// </summary>
 public static class PrefsCommand
 {
@@ -13,7 +15,8 @@ public static class PrefsCommand
         """
         usage: driftwall prefs list [--store PATH]          every key and its text, key<TAB>text, sorted
                driftwall prefs get KEY [--store PATH]       the text stored under KEY
-               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY
+               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY ("Config" and the
+                                                            wallpapers' names take only their records)
                driftwall prefs delete KEY [--store PATH]    remove KEY
         """;
 
@@ -26,6 +29,13 @@ public static class PrefsCommand
 
         if (!TryParse(args, out var verb, out var operands, out var storePath, out var problem))
             return Fail(stderr, problem);
+
+        if (verb == "set" && operands.Count == 2 && RecordProblem(operands[0], operands[1]) is string notARecord)
+        {
+            // The program would read such a text as nothing saved, so keeping it would only hide the slip.
+            stderr.WriteLine($"prefs: '{operands[0]}' holds a record and this text cannot be one: {notARecord}; nothing stored");
+            return 2;
+        }
 
         using var store = new SqlitePreferenceStore(storePath ?? PreferenceStorePaths.DefaultPath(), stderr.WriteLine);
         switch (verb, operands.Count)
@@ -104,6 +114,23 @@ public static class PrefsCommand
             return false;
         }
         return true;
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot go under <paramref name="key"/> when the key is the selection or a wallpaper's record; other keys take any text.</summary>
+    private static string? RecordProblem(string key, string text)
+    {
+        var wallpapers = WallpaperNames();
+        if (key == LoadPapers.ConfigKey)
+        {
+            return Config.Problem(text, wallpapers);
+        }
+        return wallpapers.Contains(key) ? PaperInf.Problem(text) : null;
+    }
+
+    private static IReadOnlyCollection<string> WallpaperNames()
+    {
+        var root = AssetFolder.Locate();
+        return Directory.Exists(root) ? new HashSet<string>(Composition.AssetLibrary(root).Names("wallpapers", ".json"), StringComparer.Ordinal) : [];
     }
 
     private static int Absent(TextWriter stderr, string key, SqlitePreferenceStore store)

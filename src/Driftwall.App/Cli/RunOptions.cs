@@ -19,6 +19,9 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>The picture quality (<c>--quality</c>); null leaves it to the program (auto).</summary>
+    public Driftwall.Engine.QualityLevel? Quality { get; set; }
+
     /// <summary>Rewarded-video and probe flags, checked here and applied over the ad settings file.</summary>
     public List<string> AdArgs { get; } = new();
 
@@ -68,6 +71,11 @@ public sealed class RunOptions
                     var (w, h) = ParseSize(Value());
                     o.ScreenWidth = w;
                     o.ScreenHeight = h;
+                    break;
+                case "--quality":
+                    var quality = Value();
+                    o.Quality = Driftwall.Engine.RenderQuality.Parse(quality)
+                        ?? throw new UsageException($"--quality must be auto, low, medium or high, not '{quality}'");
                     break;
                 case "--act": o.Act = ParseBool(arg, Value(), "true", "false"); break;
                 case "--gyro": o.HasGyroscope = ParseBool(arg, Value(), "yes", "no"); break;

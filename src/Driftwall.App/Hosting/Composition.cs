@@ -42,6 +42,8 @@ public static class Composition
         WallpaperComponents.Register(world);
         MotionComponents.Register(world);
         var library = AssetLibrary(AssetFolder.Locate());
+        // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
+        library.WhenDamaged = e => world.Log.Write($"asset skipped: {e.Message}");
 
         // The rewarded-video gate: its services come from the ad settings (file, then flags).
         MonetisationComponents.Register(world);
@@ -99,7 +101,10 @@ public static class Composition
     {
         foreach (var name in library.Names("wallpapers", ".json"))
         {
-            world.Templates[name] = library.Template(name)!;
+            if (library.Template(name) is { } template)
+            {
+                world.Templates[name] = template;
+            }
         }
         SettingsUiComponents.Register(world);
         CustomComponents.Register(world);

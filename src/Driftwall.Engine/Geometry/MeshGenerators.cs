@@ -7,8 +7,19 @@ namespace Driftwall.Engine;
 /// Triangles are wound clockwise seen from outside, as the renderer expects: each shape is built with
 /// whatever order is convenient and then every triangle is turned to face away from its shape's inside.
 /// </summary>
+/// <remarks>
+/// Sizes come from scene files, which are user data: a grid may have at most <see cref="MostVertices"/>
+/// vertices and a round shape at most <see cref="MostSides"/> sides, so a slip of a digit is an error
+/// naming the setting instead of a request for gigabytes.
+/// </remarks>
 public static class MeshGenerators
 {
+    /// <summary>The most vertices a generated grid (plane, sphere, torus, skinned shapes) may have.</summary>
+    public const int MostVertices = 1_000_000;
+
+    /// <summary>The most sides around a cylinder.</summary>
+    public const int MostSides = 4096;
+
     public static Mesh Plane(float width = 10f, float depth = 10f, int xSegments = 10, int zSegments = 10)
     {
         xSegments = Math.Max(1, xSegments);
@@ -98,7 +109,9 @@ public static class MeshGenerators
     }
 
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24) =>
-        Prism("cylinder", radius, height, Math.Max(3, segments), smoothSides: true);
+        segments > MostSides
+            ? throw new ArgumentException($"segments {segments} is more than {MostSides}")
+            : Prism("cylinder", radius, height, Math.Max(3, segments), smoothSides: true);
 
     /// <summary>A six-sided prism standing on its flat end, corners on the x axis.</summary>
     public static Mesh HexPrism(float radius = 0.5f, float height = 1f) => Prism("hex prism", radius, height, 6, smoothSides: false);
@@ -282,6 +295,10 @@ public static class MeshGenerators
         /// <summary>(uSegments + 1) × (vSegments + 1) vertices over the unit square, two triangles a cell.</summary>
         public void Grid(int uSegments, int vSegments, bool wrapU, Func<float, float, Vector3> at, bool wrapV = false)
         {
+            if ((long)(uSegments + 1L) * (vSegments + 1L) > MostVertices)
+            {
+                throw new ArgumentException($"{uSegments} × {vSegments} segments make more than {MostVertices:N0} vertices");
+            }
             int start = Count;
             for (int j = 0; j <= vSegments; j++)
             {

@@ -17,7 +17,8 @@ namespace Driftwall.Engine;
 /// </summary>
 public static class RecordText
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
+    private static readonly JsonSerializerOptions Options = CreateOptions(strict: false);
+    private static readonly JsonSerializerOptions StrictOptions = CreateOptions(strict: true);
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
@@ -41,10 +42,55 @@ public static class RecordText
         }
     }
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The record in <paramref name="text"/> read the way a person typing it means it: every member
+    /// must be one the record has, of its type. Null, with why in <paramref name="problem"/>, otherwise.
+    /// The stored form is the same as <see cref="Write{T}"/>'s; this only refuses more.
+    /// </summary>
+    public static T? ReadStrict<T>(string? text, out string problem) where T : class, new()
+    {
+        problem = "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            problem = "the text is empty";
+            return null;
+        }
+        try
+        {
+            var record = JsonSerializer.Deserialize<T>(text, StrictOptions);
+            if (record is null)
+            {
+                problem = "the text is not a record";
+            }
+            return record;
+        }
+        catch (JsonException e)
+        {
+            var member = e.Path is { Length: > 2 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] + ": " : "";
+            problem = e.InnerException is InvalidOperationException or ArgumentException
+                ? member + "the text holds a lone surrogate, which is no character"
+                : e.Message.Contains("could not be mapped", StringComparison.Ordinal)
+                    ? $"unknown member '{member.TrimEnd(':', ' ')}'"
+                    : member + FirstSentence(e.Message);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            problem = "the text holds a lone surrogate, which is no character";
+        }
+        return null;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.');
+    }
+
+    private static JsonSerializerOptions CreateOptions(bool strict)
     {
         var options = new JsonSerializerOptions
         {
+            UnmappedMemberHandling = strict ? JsonUnmappedMemberHandling.Disallow : JsonUnmappedMemberHandling.Skip,
             IncludeFields = true,
             PropertyNamingPolicy = null,
             WriteIndented = false,

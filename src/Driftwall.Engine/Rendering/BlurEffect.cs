@@ -6,8 +6,8 @@ namespace Driftwall.Engine;
 /// stretched back over the destination. Enabled with 0 iterations it passes the picture through.
 /// </summary>
 /// <remarks>
-/// The work happens at 1/2^<see cref="Downsample"/> of the size on each side: a full-size blur costs
-/// several times more and looks no softer.
+/// The work happens at 1/2^<see cref="Downsample"/> of the size on each side (one halving more at
+/// low quality): a full-size blur costs several times more and looks no softer.
 /// </remarks>
 public sealed class BlurEffect : Component
 {
@@ -16,7 +16,10 @@ public sealed class BlurEffect : Component
 
     private static readonly int SpreadId = ShaderProperty.Id("_BlurSpread");
 
-    /// <summary>How many blur passes; 0 means no blur.</summary>
+    /// <summary>The most passes drawn, whatever <see cref="Iterations"/> holds: past it the picture gets no softer, only slower.</summary>
+    public const int MaxIterations = 8;
+
+    /// <summary>How many blur passes; 0 means no blur. Draws at most <see cref="MaxIterations"/>.</summary>
     public int Iterations;
 
     /// <summary>How much farther apart the taps are on each iteration, in texels of the small image.</summary>
@@ -37,16 +40,20 @@ public sealed class BlurEffect : Component
             return;
         }
         Material ??= new Material(ShaderName, "blur");
-        var shift = Math.Clamp(Downsample, 0, 4);
+        var extra = Math.Clamp(World.Quality.ExtraBlurHalvings, 0, 2);
+        var shift = Math.Clamp(Downsample + extra, 0, 4);
+        // Texels of a smaller image are wider: the spreads shrink with them so the blur reaches as far.
+        var reach = 1f / (1 << (shift - Math.Clamp(Downsample, 0, 4)));
         var w = Math.Max(1, source.Width >> shift);
         var h = Math.Max(1, source.Height >> shift);
         var current = g.GetTemporary(w, h, 0, source.Format);
         Material.SetFloat(SpreadId, 1f);
         g.Blit(source, current, Material, 0);
-        for (var i = 0; i < Iterations; i++)
+        var passes = Math.Min(Iterations, MaxIterations);
+        for (var i = 0; i < passes; i++)
         {
             var next = g.GetTemporary(w, h, 0, source.Format);
-            Material.SetFloat(SpreadId, 0.5f + i * Spread);
+            Material.SetFloat(SpreadId, (0.5f + i * Spread) * reach);
             g.Blit(current, next, Material, 1);
             g.ReleaseTemporary(current);
             current = next;

@@ -14,6 +14,12 @@ public sealed class Clock
     /// <summary>Real duration of the current frame, in seconds.</summary>
     public float UnscaledFrameTime { get; private set; }
 
+    /// <summary>
+    /// Real seconds of the current frame spent waiting for a frame-rate cap rather than working;
+    /// 0 without a cap. The window sets it before each frame.
+    /// </summary>
+    public float PacingWait { get; set; }
+
     /// <summary>Scaled seconds since the world started.</summary>
     public double Time { get; private set; }
 

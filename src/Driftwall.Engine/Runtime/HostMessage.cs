@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Driftwall.Engine;
@@ -8,16 +9,27 @@ public readonly record struct HostMessage(string ObjectName, string Method, stri
 
 /// <summary>
 /// Finds and calls a component's public method by name: one that takes a single text, or none.
-/// The delegates are built once per type and method, so delivering a message allocates nothing.
+/// Each component type's table of such methods is built once, from the type alone, so delivering
+/// a message allocates nothing and a name the type does not have is answered by a failed lookup
+/// that stores nothing: the host's texts never grow the tables.
 /// </summary>
+/// <remarks>
+/// Only the component's own operations receive messages: methods declared on <see cref="Component"/>
+/// itself or on <see cref="object"/> (lookups such as <c>Get</c>, routines, <c>ToString</c>) and generic
+/// methods are not operations the host may call.
+/// </remarks>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, string>?> Cache = new();
+    private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, Action<Component, string>>> Tables = new();
 
     public static bool TryDeliver(Component component, string method, string text)
     {
-        var call = Cache.GetOrAdd((component.GetType(), method), static key => Build(key.Item1, key.Item2));
-        if (call is null)
+        var type = component.GetType();
+        if (!Tables.TryGetValue(type, out var table))
+        {
+            table = Tables.GetOrAdd(type, static t => Build(t));
+        }
+        if (!table.TryGetValue(method, out var call))
         {
             return false;
         }
@@ -25,22 +37,45 @@ internal static class MessageDispatch
         return true;
     }
 
-    private static Action<Component, string>? Build(Type type, string method)
+    /// <summary>The operations of <paramref name="type"/> a host message may call, by name; a text overload wins over a bare one.</summary>
+    internal static FrozenDictionary<string, Action<Component, string>> Build(Type type)
     {
-        var withText = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]);
-        if (withText is not null && withText.ReturnType == typeof(void))
+        var withText = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        var bare = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            return (Action<Component, string>)typeof(MessageDispatch).GetMethod(nameof(WithText), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(type).Invoke(null, [withText])!;
+            if (m.IsGenericMethodDefinition || m.IsSpecialName || m.DeclaringType is null
+                || m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object)
+                || !typeof(Component).IsAssignableFrom(m.DeclaringType))
+            {
+                continue;
+            }
+            var parameters = m.GetParameters();
+            if (parameters.Length == 1 && parameters[0].ParameterType == typeof(string) && m.ReturnType == typeof(void))
+            {
+                // The most derived declaration comes first; an override or a hiding method keeps its place.
+                withText.TryAdd(m.Name, m);
+            }
+            else if (parameters.Length == 0)
+            {
+                bare.TryAdd(m.Name, m);
+            }
         }
-        var bare = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (bare is not null)
+        var calls = new Dictionary<string, Action<Component, string>>(StringComparer.Ordinal);
+        foreach (var (name, m) in withText)
         {
-            return (Action<Component, string>)typeof(MessageDispatch).GetMethod(nameof(Bare), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(type).Invoke(null, [bare])!;
+            calls[name] = Make(nameof(WithText), type, m);
         }
-        return null;
+        foreach (var (name, m) in bare)
+        {
+            calls.TryAdd(name, Make(nameof(Bare), type, m));
+        }
+        return calls.ToFrozenDictionary(StringComparer.Ordinal);
     }
+
+    private static Action<Component, string> Make(string factory, Type type, MethodInfo m) =>
+        (Action<Component, string>)typeof(MessageDispatch).GetMethod(factory, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(type).Invoke(null, [m])!;
 
     private static Action<Component, string> WithText<T>(MethodInfo m) where T : Component
     {

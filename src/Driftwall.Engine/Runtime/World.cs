@@ -39,6 +39,9 @@ public sealed class World
     public IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
     public IRenderBackend Graphics { get; set; } = new HeadlessBackend();
 
+    /// <summary>What the picture may cost (anti-aliasing, bloom and blur sizes); high unless the program chooses otherwise.</summary>
+    public RenderQuality Quality { get; } = new();
+
     /// <summary>The render side of the world: its cameras, drawers, lights and ambient colour.</summary>
     public RenderScene Rendering => RenderScene.Of(this);
     public IInputSource InputSource { get; set; } = NoInput.Instance;

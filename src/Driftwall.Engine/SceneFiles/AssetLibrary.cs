@@ -23,7 +23,18 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Kind, string Name)> _skipped = new();
     private readonly ComponentRegistry _registry;
+
+    /// <summary>How deep templates may name templates that name templates: far more than a wallpaper needs, far less than the stack holds.</summary>
+    public const int MostTemplateDepth = 32;
+
+    /// <summary>
+    /// Where damaged materials, textures and templates go when the caller would rather carry on
+    /// without them: each is reported once, and loads as no asset, so a field naming it stays
+    /// empty. Without it (as <c>validate</c> runs) the first damaged file stops the load.
+    /// </summary>
+    public Action<SceneFileException>? WhenDamaged { get; set; }
 
     public AssetLibrary(string root, ComponentRegistry registry)
     {
@@ -94,19 +105,18 @@ public sealed class AssetLibrary : IAssetSource
         return false;
     }
 
-    public Material? Material(string name)
+    public Material? Material(string name) =>
+        _materials.TryGetValue(name, out var loaded) ? loaded : Skippable("material", name, () => LoadMaterial(name));
+
+    private Material? LoadMaterial(string name)
     {
-        if (_materials.TryGetValue(name, out var loaded))
-        {
-            return loaded;
-        }
         var path = PathOf("materials", name, ".json");
         if (path is null)
         {
             return null;
         }
         var file = Relative(path);
-        using var doc = ParseFile(file, path);
+        using var doc = ParseFile(file, ReadText(file, path));
         var json = doc.RootElement;
         if (!json.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String)
         {
@@ -142,7 +152,7 @@ public sealed class AssetLibrary : IAssetSource
         switch (p.Value.ValueKind)
         {
             case JsonValueKind.Number:
-                material.SetFloat(p.Name, p.Value.GetSingle());
+                material.SetFloat(p.Name, SceneJson.TryFinite(p.Value, out var number) ? number : throw new SceneFileException(file, where, "wants a finite number"));
                 break;
             case JsonValueKind.String when p.Value.GetString()!.StartsWith('#'):
                 var colour = default(Colour);
@@ -153,11 +163,15 @@ public sealed class AssetLibrary : IAssetSource
                 material.SetColour(p.Name, colour);
                 break;
             case JsonValueKind.String:
-                var texture = Texture(p.Value.GetString()!) ?? throw new SceneFileException(file, where, $"no texture named '{p.Value.GetString()}'");
-                material.SetTexture(p.Name, texture);
+                var texture = Texture(p.Value.GetString()!);
+                if (texture is null && IsSkipped(typeof(Texture), p.Value.GetString()!))
+                {
+                    break;
+                }
+                material.SetTexture(p.Name, texture ?? throw new SceneFileException(file, where, $"no texture named '{p.Value.GetString()}'"));
                 break;
             case JsonValueKind.Array when p.Value.GetArrayLength() is 2 or 3 or 4:
-                var v = p.Value.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new SceneFileException(file, where, "wants numbers")).ToArray();
+                var v = p.Value.EnumerateArray().Select(e => SceneJson.TryFinite(e, out var n) ? n : throw new SceneFileException(file, where, "wants finite numbers")).ToArray();
                 material.SetVector(p.Name, new System.Numerics.Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0));
                 break;
             default:
@@ -171,14 +185,20 @@ public sealed class AssetLibrary : IAssetSource
         {
             return made;
         }
-        if (_textures.TryGetValue(name, out var loaded))
-        {
-            return loaded;
-        }
+        return _textures.TryGetValue(name, out var loaded) ? loaded : Skippable("texture", name, () => LoadTexture(name));
+    }
+
+    private ImageResource? LoadTexture(string name)
+    {
         var path = PathOf("textures", name, ".png");
         if (path is null)
         {
             return null;
+        }
+        // The backend decodes the picture only when it first draws it; a damaged one is found here instead.
+        if (PngFile.Problem(path) is string problem)
+        {
+            throw new SceneFileException(Relative(path), "", "the picture " + problem);
         }
         var texture = Engine.Texture.FromFile(path);
         texture.Name = name;
@@ -187,25 +207,28 @@ public sealed class AssetLibrary : IAssetSource
     }
 
     /// <summary>A template by name; templates may name other templates, but never in a circle.</summary>
-    public SceneObject? Template(string name)
+    public SceneObject? Template(string name) =>
+        _templates.TryGetValue(name, out var loaded) ? loaded : Skippable("template", name, () => LoadTemplate(name));
+
+    private SceneObject? LoadTemplate(string name)
     {
-        if (_templates.TryGetValue(name, out var loaded))
-        {
-            return loaded;
-        }
         var path = PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
         if (path is null)
         {
             return null;
         }
         var file = Relative(path);
+        if (_loadingTemplates.Count >= MostTemplateDepth)
+        {
+            throw new SceneFileException(file, "", $"templates name templates more than {MostTemplateDepth} deep");
+        }
         if (!_loadingTemplates.Add(name))
         {
             throw new SceneFileException(file, "", $"template '{name}' refers back to itself through other templates");
         }
         try
         {
-            var template = new SceneFileLoader(_registry, this).LoadTemplate(file, File.ReadAllText(path));
+            var template = new SceneFileLoader(_registry, this).LoadTemplate(file, ReadText(file, path));
             if (template.Name != name)
             {
                 // A template's name is its identifier (what the store remembers), so it must match its file.
@@ -228,7 +251,7 @@ public sealed class AssetLibrary : IAssetSource
     public IReadOnlyList<SceneObject> Scene(string name)
     {
         var path = PathOf("scenes", name, ".json") ?? throw new FileNotFoundException($"no scene named '{name}' under {Root}");
-        return new SceneFileLoader(_registry, this).LoadScene(Relative(path), File.ReadAllText(path));
+        return new SceneFileLoader(_registry, this).LoadScene(Relative(path), ReadText(Relative(path), path));
     }
 
     /// <summary>The names of the files of one kind (e.g. "wallpapers"), sorted.</summary>
@@ -262,7 +285,45 @@ public sealed class AssetLibrary : IAssetSource
         {
             throw new SceneFileException(Path.Combine("assets", folder), "", $"'{name}' points outside the asset folder");
         }
-        return File.Exists(full) ? full : null;
+        if (!File.Exists(full))
+        {
+            return null;
+        }
+        // The names are plain, but a link inside the folder could still lead anywhere.
+        var real = RealPath(full);
+        var realBase = RealPath(Root) + Path.DirectorySeparatorChar;
+        if (real is null || !real.StartsWith(realBase, StringComparison.Ordinal))
+        {
+            throw new SceneFileException(Relative(full), "", "is a link that leads outside the asset folder");
+        }
+        return full;
+    }
+
+    /// <summary>The path with every link along it followed; null when the links go round in a circle or too deep.</summary>
+    private static string? RealPath(string path, int depth = 0)
+    {
+        if (depth > 40)
+        {
+            return null;
+        }
+        var root = Path.GetPathRoot(path) ?? "";
+        var current = root;
+        foreach (var part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is string target)
+            {
+                var resolved = RealPath(Path.GetFullPath(target, current), depth + 1);
+                if (resolved is null)
+                {
+                    return null;
+                }
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
     }
 
     public static bool IsSafeName(string name)
@@ -290,15 +351,62 @@ public sealed class AssetLibrary : IAssetSource
 
     private string Relative(string path) => Path.Combine("assets", Path.GetRelativePath(Root, path));
 
-    private static JsonDocument ParseFile(string file, string path)
+    private static string ReadText(string file, string path)
     {
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllText(path), DocumentOptions);
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(file, "", "cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The asset, or null when there is none, or when it is damaged and damage is reported rather than thrown.</summary>
+    private T? Skippable<T>(string kind, string name, Func<T?> load) where T : class
+    {
+        if (WhenDamaged is null)
+        {
+            return load();
+        }
+        if (_skipped.Contains((kind, name)))
+        {
+            return null;
+        }
+        try
+        {
+            return load();
+        }
+        catch (SceneFileException e)
+        {
+            _skipped.Add((kind, name));
+            WhenDamaged(e);
+            return null;
+        }
+    }
+
+    /// <summary>True when the asset exists but was set aside as damaged (see <see cref="WhenDamaged"/>).</summary>
+    public bool IsSkipped(Type kind, string name)
+    {
+        var k = kind == typeof(Material) ? "material" : typeof(ImageResource).IsAssignableFrom(kind) ? "texture" : kind == typeof(SceneObject) ? "template" : "";
+        return _skipped.Contains((k, name));
+    }
+
+    private static JsonDocument ParseFile(string file, string text)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(text, DocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 doc.Dispose();
                 throw new SceneFileException(file, "", "the file must hold one JSON object");
+            }
+            if (SceneJson.FindBrokenText(doc.RootElement) is string broken)
+            {
+                doc.Dispose();
+                throw new SceneFileException(file, broken, SceneJson.BrokenTextProblem);
             }
             return doc;
         }
@@ -309,8 +417,8 @@ public sealed class AssetLibrary : IAssetSource
     }
 
     /// <summary>
-    /// Loads every scene, template and material file, stopping at the first error. Returns the
-    /// number of files checked.
+    /// Loads every scene, template and material file and checks every picture, stopping at the
+    /// first error: whatever start-up would report as damaged. Returns the number of files checked.
     /// </summary>
     public int ValidateAll()
     {
@@ -331,6 +439,12 @@ public sealed class AssetLibrary : IAssetSource
         foreach (var name in Names("scenes", ".json"))
         {
             Scene(name);
+            count++;
+        }
+        // Also the pictures nothing names yet: a card's thumbnail is found by its wallpaper's name.
+        foreach (var name in Names("textures", ".png"))
+        {
+            Texture(name);
             count++;
         }
         return count;

@@ -9,6 +9,9 @@ public interface IAssetSource
     /// </summary>
     object? Find(Type kind, string name);
 
+    /// <summary>True when the asset exists but is damaged and was set aside: a field naming it stays empty instead of failing the load.</summary>
+    bool IsSkipped(Type kind, string name) => false;
+
     /// <summary>A mesh made by a generator, e.g. { "generator": "sphere", "segments": 48 }.</summary>
     Mesh? Generate(string generator, IReadOnlyDictionary<string, float> settings);
 }

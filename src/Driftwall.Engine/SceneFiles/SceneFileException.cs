@@ -3,13 +3,17 @@ namespace Driftwall.Engine;
 /// <summary>A scene or asset file that cannot be loaded: the message names the file and the place in it.</summary>
 public sealed class SceneFileException : Exception
 {
-    public SceneFileException(string file, string where, string problem)
+    public SceneFileException(string file, string where, string problem, string? cause = null)
         : base(OneLine(where.Length == 0 ? $"{file}: {problem}" : $"{file}: {where}: {problem}"))
     {
         File = file;
         Where = where;
         Problem = problem;
+        Cause = cause ?? Message;
     }
+
+    /// <summary>The fault itself, with its own file, however many assets named one another on the way to it.</summary>
+    public string Cause { get; }
 
     public string File { get; }
     public string Where { get; }

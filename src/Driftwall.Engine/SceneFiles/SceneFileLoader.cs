@@ -75,6 +75,11 @@ public sealed class SceneFileLoader
                 doc.Dispose();
                 throw new SceneFileException(file, "", "the file must hold one JSON object");
             }
+            if (SceneJson.FindBrokenText(doc.RootElement) is string broken)
+            {
+                doc.Dispose();
+                throw new SceneFileException(file, broken, SceneJson.BrokenTextProblem);
+            }
             return doc;
         }
         catch (JsonException e)
@@ -170,7 +175,7 @@ public sealed class SceneFileLoader
         if (json.TryGetProperty("scale", out var scale))
         {
             obj.Node.LocalScale = scale.ValueKind == JsonValueKind.Number
-                ? new Vector3(scale.GetSingle())
+                ? new Vector3(SceneJson.TryFinite(scale, out var uniform) ? uniform : throw new SceneFileException(context.File, where, "\"scale\" wants a finite number"))
                 : (Vector3)ConvertValue(context, where + " scale", typeof(Vector3), scale)!;
         }
         if (parent is not null)
@@ -404,7 +409,7 @@ public sealed class SceneFileLoader
         return record;
     }
 
-    private object FindAsset(Context context, string where, Type type, string name)
+    private object? FindAsset(Context context, string where, Type type, string name)
     {
         object? asset;
         try
@@ -413,11 +418,17 @@ public sealed class SceneFileLoader
         }
         catch (SceneFileException e)
         {
-            throw Fail(context, where, e.Message);
+            // Through a chain of assets only the first place and the real fault are worth a line.
+            throw new SceneFileException(context.File, where, e.Cause, cause: e.Cause);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
             throw Fail(context, where, $"asset '{name}' cannot be loaded: {e.Message}");
+        }
+        if (asset is null && _assets.IsSkipped(type, name))
+        {
+            // Already reported as damaged: the field goes without it.
+            return null;
         }
         return asset ?? throw Fail(context, where, $"no {KindName(type)} asset named '{name}'");
     }
@@ -454,7 +465,11 @@ public sealed class SceneFileLoader
             }
             else if (member.Value.ValueKind == JsonValueKind.Number)
             {
-                settings[member.Name] = member.Value.GetSingle();
+                if (!SceneJson.TryFinite(member.Value, out var setting) || float.Abs(setting) > SceneJson.MostMeshSetting)
+                {
+                    throw Fail(context, where, $"mesh setting '{member.Name}' must be a finite number within ±{SceneJson.MostMeshSetting.ToString(CultureInfo.InvariantCulture)}");
+                }
+                settings[member.Name] = setting;
             }
             else
             {
@@ -601,14 +616,14 @@ public sealed class SceneFileLoader
                 {
                     throw Fail(context, where, "each gradient key is [value, time]");
                 }
-                var time = key[1].ValueKind == JsonValueKind.Number ? key[1].GetSingle() : throw Fail(context, where, "a key's time must be a number");
+                var time = SceneJson.TryFinite(key[1], out var t) ? t : throw Fail(context, where, "a key's time must be a finite number");
                 switch (member.Name)
                 {
                     case "colours":
                         colours.Add(new GradientColourKey(ReadColour(context, where, key[0]), time));
                         break;
                     case "alphas":
-                        alphas.Add(new GradientAlphaKey(key[0].ValueKind == JsonValueKind.Number ? key[0].GetSingle() : throw Fail(context, where, "an alpha must be a number"), time));
+                        alphas.Add(new GradientAlphaKey(SceneJson.TryFinite(key[0], out var alpha) ? alpha : throw Fail(context, where, "an alpha must be a finite number"), time));
                         break;
                     default:
                         throw Fail(context, where, $"unknown gradient key '{member.Name}'");

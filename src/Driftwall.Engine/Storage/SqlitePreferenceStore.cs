@@ -16,7 +16,7 @@ namespace Driftwall.Engine;
 /// </para>
 /// <para>
 /// Nothing the user has stored is ever overwritten: a file that is not a usable store (not a
-/// database, damaged, or holding other tables) is renamed to <c>NAME.corrupt-yyyyMMdd-HHmmss</c>
+/// database, damaged, holding other tables, or a prefs table or view it cannot save to) is renamed to <c>NAME.corrupt-yyyyMMdd-HHmmss</c>
 /// (plus <c>-2</c>, <c>-3</c>… if that name is taken) with one log line, and a fresh store is
 /// started in its place. A store that cannot be written (read-only, disk full, locked for longer
 /// than the busy timeout, a folder that cannot be made) never throws: <see cref="Save"/> logs one
@@ -115,7 +115,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             try
             {
                 using var command = _connection.CreateCommand();
-                command.CommandText = $"SELECT key FROM {TableName}";
+                // A store made by another tool may hold NULL or binary keys and texts; they are no settings of ours.
+                command.CommandText = $"SELECT key FROM {TableName} WHERE typeof(key) = 'text' AND typeof(text) = 'text'";
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
                     saved.Add(reader.GetString(0));
@@ -386,33 +387,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    /// <summary>Null when the file is empty or already our store; else what is wrong with it.</summary>
+    /// <summary>
+    /// Null when the file is empty or already a store this class can read and save to; else what
+    /// is wrong with it. Saving needs a table (not a view) named prefs with the columns key and
+    /// text, whose key alone is its primary key or has a unique index: the save's upsert leans on it.
+    /// </summary>
     private static string? CheckContents(SqliteConnection connection)
     {
-        var tables = new List<string>();
+        var objects = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT name FROM sqlite_master WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite_%'";
+            command.CommandText = "SELECT name, type FROM sqlite_master WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite_%'";
             using var reader = command.ExecuteReader();
             while (reader.Read())
-                tables.Add(reader.GetString(0));
+                objects[reader.GetString(0)] = reader.GetString(1);
         }
-        if (tables.Count == 0)
+        if (objects.Count == 0)
             return null;
-        if (!tables.Contains(TableName))
-            return "it holds other tables: " + string.Join(", ", tables);
+        if (!objects.TryGetValue(TableName, out var kind))
+            return "it holds other tables: " + string.Join(", ", objects.Keys);
+        if (kind != "table")
+            return $"its {TableName} is a {kind}, not a table";
 
         var columns = new List<string>();
+        var keyIsPrimary = false;
+        var primaryColumns = 0;
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = $"SELECT name FROM pragma_table_info('{TableName}')";
+            command.CommandText = $"SELECT name, pk FROM pragma_table_info('{TableName}')";
             using var reader = command.ExecuteReader();
             while (reader.Read())
-                columns.Add(reader.GetString(0));
+            {
+                var name = reader.GetString(0);
+                columns.Add(name);
+                if (reader.GetInt64(1) > 0)
+                {
+                    primaryColumns++;
+                    keyIsPrimary |= name == "key";
+                }
+            }
         }
         columns.Sort(StringComparer.Ordinal);
         if (columns is not ["key", "text"])
             return $"its {TableName} table has the columns {string.Join(", ", columns)}";
+        if (!(keyIsPrimary && primaryColumns == 1) && !KeyHasUniqueIndex(connection))
+            return $"its {TableName} table does not keep one text per key (key is neither its primary key nor unique)";
 
         using (var command = connection.CreateCommand())
         {
@@ -422,6 +441,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return "damaged: " + verdict;
         }
         return null;
+    }
+
+    private static bool KeyHasUniqueIndex(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            $"SELECT count(*) FROM pragma_index_list('{TableName}') AS i WHERE i.\"unique\" = 1 AND i.partial = 0 " +
+            $"AND (SELECT group_concat(c.name) FROM pragma_index_info(i.name) AS c) = 'key'";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
     /// <summary>Renames the file (and its WAL companions) to a name nothing holds yet; null on failure.</summary>

@@ -305,7 +305,41 @@ public sealed partial class LoadPapers
     private PaperInf? ReadPaperRecord(string key)
     {
         var store = World.Store;
-        return !string.IsNullOrEmpty(key) && store.HasKey(key) ? RecordText.Read<PaperInf>(store.GetText(key)) : null;
+        var record = !string.IsNullOrEmpty(key) && store.HasKey(key) ? RecordText.Read<PaperInf>(store.GetText(key)) : null;
+        var clamped = record?.Clamp();
+        if (clamped is not null && !_toldClamped)
+        {
+            // Once a run: a hand-edited store is worth one line, not one each time the record is read.
+            _toldClamped = true;
+            World.Log.Write($"stored record '{Shown(key)}': {clamped}");
+        }
+        return record;
+    }
+
+    private bool _toldClamped;
+    private bool _toldConfig;
+
+    /// <summary>Says once a run that the stored selection is there but cannot be used, so start-up shows the default.</summary>
+    internal void NoteUnusableConfig()
+    {
+        var store = World.Store;
+        if (_toldConfig || !store.HasKey(ConfigKey))
+        {
+            return;
+        }
+        _toldConfig = true;
+        var text = store.GetText(ConfigKey);
+        var record = RecordText.Read<Config>(text);
+        World.Log.Write(record is null
+            ? $"stored record 'Config' is not a selection record; showing the default wallpaper"
+            : $"stored record 'Config' names no wallpaper ('{Shown(record.sPap)}'); showing the default wallpaper");
+    }
+
+    /// <summary>A stored text as a log line can carry it: short, one line.</summary>
+    private static string Shown(string text)
+    {
+        var cut = text.Length > 60 ? text[..60] + "…" : text;
+        return string.Concat(cut.Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c));
     }
 
     private static void SetBlur(BlurEffect? blur, int iterations)

@@ -11,6 +11,14 @@ namespace Driftwall;
 /// scaled by <see cref="BloomAmount"/> (pass 2). Whoever sets the amount also decides whether the
 /// effect is enabled: above 1 it is, at 1 it is not.
 /// </summary>
+/// <remarks>
+/// Below high quality the three buffers are the picture's size divided by the quality's bloom
+/// divisor: the threshold pass shrinks as it keeps the highlights, both blurs run on the small
+/// buffers and the combine stretches the glow back over the picture. "_BloomScale" tells the
+/// shader the buffer-to-screen ratio, so the taps keep their spread on the screen and the glow
+/// looks the same. A divisor of 2 leaves a quarter of the bloom's pixels, 4 a sixteenth; the glow
+/// is blurred anyway, so the picture does not change to the eye.
+/// </remarks>
 public sealed class MobileBloom : Component
 {
     public float BloomAmount = 1f;
@@ -29,6 +37,7 @@ public sealed class MobileBloom : Component
     internal static readonly int blurAmountString = ShaderProperty.Id("_BlurAmount");
     internal static readonly int fadeAmountString = ShaderProperty.Id("_FadeAmount");
     internal static readonly int bloomTexString = ShaderProperty.Id("_BloomTex");
+    internal static readonly int bloomScaleString = ShaderProperty.Id("_BloomScale");
 
     private bool _missingMaterialLogged;
 
@@ -60,12 +69,16 @@ public sealed class MobileBloom : Component
         }
         material.SetFloat(blurAmountString, BlurAmount);
         material.SetFloat(fadeAmountString, BloomThreshold);
-        var t1 = g.GetTemporary(scrWidth, scrHeight, 0, source.Format);
+        var divisor = Math.Max(1, World.Quality.BloomDivisor);
+        material.SetFloat(bloomScaleString, 1f / divisor);
+        var width = Math.Max(1, scrWidth / divisor);
+        var height = Math.Max(1, scrHeight / divisor);
+        var t1 = g.GetTemporary(width, height, 0, source.Format);
         g.Blit(source, t1, material, 0);
-        var t2 = g.GetTemporary(scrWidth / 2, scrHeight / 2, 0, source.Format);
+        var t2 = g.GetTemporary(width / 2, height / 2, 0, source.Format);
         g.Blit(t1, t2, material, 1);
         g.ReleaseTemporary(t1);
-        var t3 = g.GetTemporary(scrWidth, scrHeight, 0, source.Format);
+        var t3 = g.GetTemporary(width, height, 0, source.Format);
         g.Blit(t2, t3, material, 1);
         g.ReleaseTemporary(t2);
         material.SetFloat(blAmountString, BloomAmount);

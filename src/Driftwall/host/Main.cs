@@ -177,7 +177,8 @@ public sealed class Main : Component
             return;
         }
         lp.rtMain.Release();
-        lp.ShowTarget(new RenderTarget(width, height, 24, ColourFormat.Default, antiAliasing: 4) { Name = "Lol" });
+        // Four samples at high quality; a lower quality (a software renderer under auto) takes one.
+        lp.ShowTarget(new RenderTarget(width, height, 24, ColourFormat.Default, antiAliasing: World.Quality.Samples) { Name = "Lol" });
     }
 
     /// <summary>Saves the user's choice, then asks the host to start the wallpaper service, which reads it.</summary>

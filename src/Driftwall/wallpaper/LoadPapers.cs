@@ -124,7 +124,10 @@ public sealed partial class LoadPapers : Component
                 return;
             }
         }
+        NoteUnusableConfig();
 
+        // A default whose file was damaged gives way to the first wallpaper that loaded.
+        defPap ??= paps.FirstOrDefault(p => p is not null);
         if (defPap is null)
         {
             return;
@@ -168,8 +171,11 @@ public sealed partial class LoadPapers : Component
 
     private void DropResolutionIfSlow()
     {
-        // One frame's duration decides; a stopped clock (time scale 0) never counts as slow.
-        var frame = World.Clock.FrameTime;
+        // One frame's duration decides; a stopped clock (time scale 0) never counts as slow. Under
+        // a frame-rate cap the frame is judged by its own work, not the wait for the cap: a rate
+        // we chose is not a slow device. Without a cap the wait is 0 and this is the frame time.
+        var clock = World.Clock;
+        var frame = (clock.UnscaledFrameTime - float.Min(clock.PacingWait, clock.UnscaledFrameTime)) * clock.TimeScale;
         if (frame > 0f && 1f / frame < SlowFrameRate && rtMain is not null && World.Screen.Width == rtMain.Width)
         {
             HostBridge?.DynamicRes("Half");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Driftwall.Engine;
 
 namespace Driftwall;
@@ -22,4 +23,46 @@ public sealed class PaperInf
 
     /// <summary>"Half" once the automatic drop lowered this wallpaper's resolution, else empty.</summary>
     public string fullRes = "";
+
+    /// <summary>The blur iterations a record may hold: the slider reaches 4, the blur draws at most <see cref="BlurEffect.MaxIterations"/>.</summary>
+    public const int MaxBlurIt = BlurEffect.MaxIterations;
+
+    /// <summary>The largest bloom amount a record may hold: the top of the bloom slider.</summary>
+    public const float MaxBloomam = 3f;
+
+    /// <summary>
+    /// Brings <c>blurIt</c> into 0..<see cref="MaxBlurIt"/> and <c>bloomam</c> into 0..<see cref="MaxBloomam"/>
+    /// (a bloom that is not a number becomes 0, off everywhere). Returns what was changed, or null
+    /// when both were in range.
+    /// </summary>
+    public string? Clamp()
+    {
+        string? changed = null;
+        if (blurIt is < 0 or > MaxBlurIt)
+        {
+            var was = blurIt;
+            blurIt = Math.Clamp(blurIt, 0, MaxBlurIt);
+            changed = Say(changed, $"blurIt {was} is outside 0..{MaxBlurIt} (read as {blurIt})");
+        }
+        if (!(bloomam >= 0f && bloomam <= MaxBloomam))
+        {
+            var was = bloomam;
+            bloomam = float.IsNaN(bloomam) ? 0f : Math.Clamp(bloomam, 0f, MaxBloomam);
+            changed = Say(changed, string.Create(CultureInfo.InvariantCulture, $"bloomam {was} is outside 0..{MaxBloomam} (read as {bloomam})"));
+        }
+        return changed;
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot be stored as a wallpaper's record, or null when it can.</summary>
+    public static string? Problem(string text)
+    {
+        var record = RecordText.ReadStrict<PaperInf>(text, out var problem);
+        if (record is null)
+        {
+            return problem;
+        }
+        return record.Clamp();
+    }
+
+    private static string Say(string? before, string more) => before is null ? more : before + "; " + more;
 }

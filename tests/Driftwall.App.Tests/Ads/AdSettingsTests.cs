@@ -62,6 +62,48 @@ public sealed class AdSettingsTests : IDisposable
         Assert.Equal(new AdSettings().FillDelay, s.FillDelay);
     }
 
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "link to /dev/zero", "not a regular file" },
+        { "named pipe", "not a regular file" },
+        { "folder", "not a regular file" },
+        { "too large", "larger than" },
+        { "lone surrogate", "'gameId'" },
+        { "bytes that are not UTF-8", "ads.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task An_odd_file_in_its_place_gives_one_log_line_and_the_defaults_at_once(string kind, string named)
+    {
+        var path = Path.Combine(_dir, "ads.json");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    await mkfifo.WaitForExitAsync();
+                }
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "too large": File.WriteAllText(path, "{\"gameId\": \"" + new string('x', AdSettings.MaxFileBytes) + "\"}"); break;
+            case "lone surrogate": File.WriteAllText(path, "{\"gameId\": \"a\\ud800b\"}"); break;
+            default: File.WriteAllBytes(path, [(byte)'{', 0xC3, 0x28, (byte)'}']); break;
+        }
+        var log = new List<string>();
+
+        // A pipe nobody writes to must not hold start-up: the read happens on a task the test can give up on.
+        var load = Task.Run(() => AdSettings.Load(path, log.Add));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))));
+        var settings = await load;
+
+        var line = Assert.Single(log);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Equal(new AdSettings().GameId, settings.GameId);
+    }
+
     [Theory]
     [InlineData("/cfg", "/home/u", "/cfg/driftwall/ads.json")]
     [InlineData("", "/home/u", "/home/u/.config/driftwall/ads.json")]

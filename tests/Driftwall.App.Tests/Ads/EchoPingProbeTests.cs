@@ -26,7 +26,8 @@ public class EchoPingProbeTests
     [Fact]
     public async Task A_host_that_cannot_be_resolved_is_a_probe_without_an_answer()
     {
-        var request = new EchoPingProbe().Start("no such host");
+        // Longer than any host name may be, so it is refused here without asking a name server.
+        var request = new EchoPingProbe().Start(new string('x', 300));
         await EchoPingProbe.Completion(request);
 
         Assert.Equal(-1, request.Time);
@@ -38,5 +39,78 @@ public class EchoPingProbeTests
         var request = new EchoPingProbe().Start("127.0.0.1");
 
         Assert.True(request.IsDone || request.Time == -1);
+    }
+
+    [Fact]
+    public async Task A_host_that_drops_echoes_never_has_more_than_one_in_flight()
+    {
+        // The gate gives up after 3 s of scaled time and starts again; headless frames pass that in
+        // a moment, so thousands of starts land while the one echo waits for an answer.
+        using var answer = new ManualResetEventSlim(false);
+        var sent = 0;
+        var probe = new EchoPingProbe(() => true, _ =>
+        {
+            Interlocked.Increment(ref sent);
+            answer.Wait();
+            return -1;
+        }, TimeSpan.Zero);
+
+        var first = probe.Start("192.0.2.1");
+        for (var i = 0; i < 10_000; i++)
+        {
+            Assert.Same(first, probe.Start("192.0.2.1"));
+        }
+        answer.Set();
+        await EchoPingProbe.Completion(first);
+        Assert.Equal(1, Volatile.Read(ref sent));
+        Assert.Equal(-1, first.Time);
+    }
+
+    [Fact]
+    public async Task Starts_within_the_interval_answer_from_the_last_echo()
+    {
+        var sent = 0;
+        var probe = new EchoPingProbe(() => true, _ => Interlocked.Increment(ref sent) + 10, TimeSpan.FromHours(1));
+        var request = probe.Start("127.0.0.1");
+        await EchoPingProbe.Completion(request);
+        for (var i = 0; i < 100; i++)
+        {
+            var again = probe.Start("127.0.0.1");
+            Assert.True(again.IsDone);
+            Assert.Equal(11, again.Time);
+        }
+        Assert.Equal(1, sent);
+
+        // A new host is asked at once.
+        await EchoPingProbe.Completion(probe.Start("::1"));
+        Assert.Equal(2, sent);
+    }
+
+    [Fact]
+    public void Echoes_to_the_loopback_address_allocate_nothing()
+    {
+        var probe = new EchoPingProbe(() => true, null, TimeSpan.Zero);
+        Echo(probe, 20);
+        var before = probe.WorkerAllocatedBytes;
+        Echo(probe, 200);
+        var allocated = probe.WorkerAllocatedBytes - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 200 echoes");
+        Assert.True(Echo(probe, 1) >= 0, "the loopback address answers");
+    }
+
+    private static int Echo(EchoPingProbe probe, int count)
+    {
+        var time = -1;
+        for (var i = 0; i < count; i++)
+        {
+            var request = probe.Start("127.0.0.1");
+            var spin = new SpinWait();
+            while (!request.IsDone)
+            {
+                spin.SpinOnce(sleep1Threshold: 10);
+            }
+            time = request.Time;
+        }
+        return time;
     }
 }

@@ -27,20 +27,20 @@ public sealed class PrefsCommandTests : IDisposable
     [Fact]
     public void Set_get_list_and_delete_edit_the_store_on_disk()
     {
-        const string config = """{"sPap":"Waves","spMats":"Sea","CPMType":""}""";
+        const string config = """{"sPap":"Tide","spMats":"Sea","CPMType":""}""";
         Assert.Equal((0, "", ""), Run("prefs", "set", "Config", config, "--store", StorePath));
-        Assert.Equal((0, "", ""), Run("prefs", "--store", StorePath, "set", "Aurora", "with space\tand tab"));
+        Assert.Equal((0, "", ""), Run("prefs", "--store", StorePath, "set", "Notes", "with space\tand tab"));
         Assert.Equal((0, "", ""), Run("prefs", "set", "--store", StorePath, "Blank", ""));
 
         Assert.Equal((0, config + "\n", ""), Run("prefs", "get", "Config", "--store", StorePath));
-        Assert.Equal((0, $"Aurora\twith space\tand tab\nBlank\t\nConfig\t{config}\n", ""), Run("prefs", "list", "--store", StorePath));
+        Assert.Equal((0, $"Blank\t\nConfig\t{config}\nNotes\twith space\tand tab\n", ""), Run("prefs", "list", "--store", StorePath));
 
-        Assert.Equal((0, "", ""), Run("prefs", "delete", "Aurora", "--store", StorePath));
+        Assert.Equal((0, "", ""), Run("prefs", "delete", "Notes", "--store", StorePath));
         Assert.Equal((0, $"Blank\t\nConfig\t{config}\n", ""), Run("prefs", "list", "--store", StorePath));
 
         // Another process (here: another store object) sees exactly what the command saved.
         using var store = new SqlitePreferenceStore(StorePath);
-        Assert.Equal((config, false), (store.GetText("Config"), store.HasKey("Aurora")));
+        Assert.Equal((config, false), (store.GetText("Config"), store.HasKey("Notes")));
     }
 
     [Theory]
@@ -81,6 +81,39 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.False(Directory.Exists(_folder));
     }
 
+    [Theory]
+    [InlineData("Config", "x", "")]
+    [InlineData("Config", "{\"sPap\":\"Nowhere\"}", "'Nowhere'")]
+    [InlineData("Config", "{\"sPap\":\"Tide\",\"colour\":1}", "colour")]
+    [InlineData("Config", "{\"sPap\":7}", "")]
+    [InlineData("Config", "{\"sPap\":\"\\ud800\"}", "surrogate")]
+    [InlineData("Aurora", "{\"blurIt\":1000000,\"bloomam\":1.5}", "blurIt 1000000 is outside 0..8")]
+    [InlineData("Aurora", "{\"bloomam\":3.5}", "bloomam 3.5 is outside 0..3")]
+    [InlineData("Aurora", "{\"bloomam\":\"NaN\"}", "bloomam NaN")]
+    [InlineData("Aurora", "{\"blurIt\":-1}", "blurIt -1")]
+    [InlineData("Aurora", "{\"blurIt\":2", "")]
+    public void A_text_that_cannot_be_the_record_under_its_key_is_refused_and_nothing_stored(string key, string text, string named)
+    {
+        var (exit, output, error) = Run("prefs", "set", key, text, "--store", StorePath);
+
+        Assert.Equal((2, ""), (exit, output));
+        Assert.Contains($"'{key}'", error, StringComparison.Ordinal);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Theory]
+    [InlineData("Aurora", "{\"blurIt\":8,\"bloomam\":3}")]
+    [InlineData("Aurora", "{\"blurIt\":0,\"bloomam\":0}")]
+    [InlineData("Config", "{\"sPap\":\"\"}")]
+    [InlineData("User", "any text at all")]
+    public void Records_at_their_range_edges_and_other_keys_are_stored(string key, string text)
+    {
+        Assert.Equal((0, "", ""), Run("prefs", "set", key, text, "--store", StorePath));
+        Assert.Equal((0, text + "\n", ""), Run("prefs", "get", key, "--store", StorePath));
+    }
+
     [Fact]
     public void A_store_that_cannot_be_saved_makes_set_fail_with_its_reason()
     {
@@ -88,7 +121,7 @@ public sealed class PrefsCommandTests : IDisposable
         var blocker = Path.Combine(_folder, "blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
 
-        var (exit, _, error) = Run("prefs", "set", "Config", "x", "--store", Path.Combine(blocker, "prefs.db"));
+        var (exit, _, error) = Run("prefs", "set", "Config", "{}", "--store", Path.Combine(blocker, "prefs.db"));
 
         Assert.Equal(1, exit);
         Assert.Contains("Could not save", error, StringComparison.Ordinal);

@@ -20,6 +20,8 @@ public sealed class HostCommandTests
         { ["status", "--all"], "unexpected argument '--all' for status" },
         { ["--wallpaper", "--monitor", "left"], "--monitor" },
         { ["--fps", "0"], "--fps" },
+        { ["--quality", "ultra"], "--quality must be auto, low, medium or high" },
+        { ["--quality"], "--quality needs a value" },
         { ["--wallpaper", "--headless"], "headless wallpaper" },
         { ["stray"], "unexpected argument 'stray'" },
         { ["send", "Root"], "send wants OBJECT METHOD" },
@@ -178,12 +180,12 @@ public sealed class HostCommandTests
     }
 
     [Fact]
-    public void Help_lists_the_desktop_commands_and_the_fps_warning()
+    public void Help_lists_the_desktop_commands_and_the_fps_and_quality_defaults()
     {
         using var run = new HostRun();
         var (code, stdout, _) = run.Run("--help");
         Assert.Equal(0, code);
-        foreach (var text in new[] { "--wallpaper", "--monitor N", "driftwall send OBJECT METHOD", "driftwall autostart on|off", "below\n", "40 trips the automatic resolution drop", "F1 = help" })
+        foreach (var text in new[] { "--wallpaper", "--monitor N", "driftwall send OBJECT METHOD", "driftwall autostart on|off", "default: 30 for the wallpaper", "--quality auto|low|medium|high", "F1 = help" })
         {
             Assert.Contains(text.TrimEnd('\n'), stdout, StringComparison.Ordinal);
         }

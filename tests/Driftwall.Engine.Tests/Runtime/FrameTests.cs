@@ -61,6 +61,50 @@ public class FrameTests
         Assert.Equal(["hello"], r.Got);
     }
 
+    [Theory]
+    [InlineData("Get")]
+    [InlineData("GetInParent")]
+    [InlineData("GetInChildren")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("ToString")]
+    [InlineData("GetType")]
+    [InlineData("get_Enabled")]
+    [InlineData("GetHashCode")]
+    public void Host_messages_reach_only_the_components_own_operations(string method)
+    {
+        // The engine's lookups and the runtime's own methods are not operations: such a name is
+        // an unknown message, not a call that fails or hands back anything.
+        var world = Worlds.New();
+        var r = world.Create("Root").Add(new Receiver());
+        world.Send("Root", method, "Receiver");
+        world.Step(Worlds.Dt);
+        Assert.False(world.Deliver(new HostMessage("Root", method, "")));
+        Assert.Equal(0, world.ErrorCount);
+        Assert.Empty(world.Log.Lines);
+        Assert.Empty(r.Got);
+    }
+
+    [Fact]
+    public void Unknown_method_names_leave_the_message_tables_as_they_were()
+    {
+        var world = Worlds.New();
+        world.Create("Root").Add(new Receiver());
+        world.Send("Root", "Greet", "warm");
+        world.Step(Worlds.Dt);
+        var table = MessageDispatch.Build(typeof(Receiver));
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.False(world.Deliver(new HostMessage("Root", "Unknown" + i, "")));
+        }
+        Assert.Equal(["Greet", "Ping"], table.Keys.Order(StringComparer.Ordinal));
+        var before = GC.GetTotalMemory(true);
+        for (var i = 0; i < 20_000; i++)
+        {
+            world.Deliver(new HostMessage("Root", new string('m', 1000) + i, ""));
+        }
+        Assert.InRange(GC.GetTotalMemory(true) - before, long.MinValue, 1_000_000);
+    }
+
     [Fact]
     public void Loading_a_scene_replaces_every_object_at_the_end_of_the_frame()
     {

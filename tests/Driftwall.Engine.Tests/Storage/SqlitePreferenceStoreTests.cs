@@ -64,7 +64,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(File.Exists(path));
     }
 
-    public static TheoryData<string> UnusableFiles => new() { "text", "other tables", "wrong columns", "damaged" };
+    public static TheoryData<string> UnusableFiles => new() { "text", "other tables", "wrong columns", "damaged", "no primary key", "a view", "key in a wider primary key" };
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
@@ -95,6 +95,35 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Fact]
+    public void Null_and_binary_keys_and_texts_of_another_tools_table_are_skipped_and_saves_still_work()
+    {
+        // A rowid table lets SQLite keep NULL in a text primary key; nothing of ours writes such rows.
+        RawExecute("CREATE TABLE prefs (key TEXT PRIMARY KEY, text TEXT); " +
+            "INSERT INTO prefs VALUES (NULL, 'lost'), ('Config', NULL), (x'00ff', 'binary key'), ('Blob', x'00ff'), ('Kept', 'v');");
+
+        using var store = Open();
+        Assert.Equal(["Kept"], store.Keys());
+        Assert.Equal((false, ""), (store.HasKey("Config"), store.GetText("Config")));
+        Assert.Equal("", store.GetText("Blob"));
+        store.SetText("Config", "fresh");
+        Assert.True(store.TrySave());
+        Assert.Equal(["Config", "Kept"], store.Keys().Order(StringComparer.Ordinal));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_key_with_a_unique_index_instead_of_a_primary_key_is_a_usable_store()
+    {
+        RawExecute("CREATE TABLE prefs (key TEXT NOT NULL, text TEXT NOT NULL); CREATE UNIQUE INDEX one_text_a_key ON prefs (key); INSERT INTO prefs VALUES ('Config', 'a');");
+
+        using var store = Open();
+        store.SetText("Config", "b");
+        Assert.True(store.TrySave());
+        Assert.Equal("b", store.GetText("Config"));
+        Assert.Empty(_log);
+    }
+
     private void WriteUnusableFile(string kind)
     {
         switch (kind)
@@ -104,6 +133,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 break;
             case "other tables":
                 RawExecute("CREATE TABLE photos (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO photos (name) VALUES ('cat');");
+                break;
+            case "no primary key":
+                RawExecute("CREATE TABLE prefs (key TEXT, text TEXT); INSERT INTO prefs VALUES ('Config', 'a'), ('Config', 'b');");
+                break;
+            case "a view":
+                RawExecute("CREATE TABLE other (k TEXT, t TEXT); CREATE VIEW prefs (key, text) AS SELECT k, t FROM other;");
+                break;
+            case "key in a wider primary key":
+                RawExecute("CREATE TABLE prefs (key TEXT, text TEXT, PRIMARY KEY (key, text));");
                 break;
             case "wrong columns":
                 RawExecute("CREATE TABLE prefs (name TEXT, value INTEGER); INSERT INTO prefs VALUES ('Config', 1);");

@@ -73,6 +73,49 @@ public sealed class HostMessageFuzzTests
         Figures.Add($"host message {method}", cases);
     }
 
+    [Fact]
+    public void Distinct_method_names_grow_nothing_and_log_no_error()
+    {
+        // Every name is new, so a table keyed by what the host sends would keep each one.
+        const int names = 100_000;
+        var (shortest, longest) = Scale.Long ? (1_000, 8_000) : (16, 64);
+        var world = Settled(act: false);
+        var random = new Random(100_000);
+        string[] receivers = ["Root", "Main Camera", "DebugTest"];
+        string[] engineNames = ["Get", "GetInParent", "GetInChildren", "StopAllRoutines", "ToString", "GetType", "get_Enabled"];
+        foreach (var name in engineNames)
+        {
+            world.Send("Root", name, "LoadPapers");
+        }
+        world.Step(HeadlessRun.Dt);
+        Assert.True(world.ErrorCount == 0, HeadlessRun.Errors(world));
+
+        long before = 0;
+        var highest = 0L;
+        for (var i = 0; i < names; i++)
+        {
+            var name = i.ToString(CultureInfo.InvariantCulture) + new string((char)random.Next('a', 'z' + 1), random.Next(shortest, longest));
+            world.Send(receivers[i % receivers.Length], name, "x");
+            if (i % 1000 == 999)
+            {
+                world.Step(HeadlessRun.Dt);
+                if (i == 9_999)
+                {
+                    before = GC.GetTotalMemory(forceFullCollection: true);
+                }
+                else if (i > 9_999 && i % 10_000 == 9_999)
+                {
+                    highest = Math.Max(highest, GC.GetTotalMemory(forceFullCollection: true));
+                }
+            }
+        }
+        var grown = highest - before;
+        Assert.True(grown < 2_000_000, $"the heap grew by {grown:N0} bytes over {names:N0} distinct method names");
+        Assert.True(world.ErrorCount == 0, HeadlessRun.Errors(world));
+        Figures.Add("distinct host method names", names);
+        Figures.Add($"heap growth over distinct method names (KiB, names of {shortest}-{longest} chars)", (int)(grown / 1024));
+    }
+
     internal static World Settled(bool act, int width = 1080, int height = 2400)
     {
         var world = HeadlessRun.Build(new MemoryPreferenceStore(), act, width: width, height: height);

@@ -102,6 +102,58 @@ public sealed class StoredRecordFuzzTests
         Figures.Add("saved-customisation restores (LoadCPM, LoadCPM2)", cases * restores.Length);
     }
 
+    /// <summary>Every bound of a stored value, on it and just past it, as a person or a damaged file might write it.</summary>
+    private static readonly string[] BlurTexts = ["0", "-1", "8", "9", "4", "1000000", "-2147483648", "2147483647"];
+
+    private static readonly string[] BloomTexts = ["0", "-0.0001", "1", "3", "3.0001", "-1", "1e38", "-1e38", "\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "1e-45"];
+
+    [Fact]
+    public void Stored_blur_and_bloom_at_and_past_their_edges_start_in_range_and_save_in_range()
+    {
+        var random = new Random(808);
+        var cases = new List<(string Blur, string Bloom)>();
+        foreach (var blur in BlurTexts)
+        {
+            foreach (var bloom in BloomTexts)
+            {
+                cases.Add((blur, bloom));
+            }
+        }
+        // The long run adds values anywhere in the numbers' whole range.
+        for (var i = 0; i < Scale.Pick(0, 400); i++)
+        {
+            cases.Add((random.Next(int.MinValue, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ((float)(random.NextDouble() * 2 - 1) * MathF.Pow(10, random.Next(-45, 39))).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        string[] wallpapers = Scale.Long ? [.. HeadlessRun.Build(new MemoryPreferenceStore()).Templates.Keys] : ["Aurora", "Orbit"];
+        var tried = 0;
+        foreach (var (blur, bloom) in Scale.Long ? cases : cases.Where((_, i) => i % 3 == 0))
+        {
+            var wallpaper = wallpapers[tried++ % wallpapers.Length];
+            var store = new MemoryPreferenceStore();
+            store.SetText(LoadPapers.ConfigKey, RecordText.Write(new Config { sPap = wallpaper }));
+            store.SetText(wallpaper, GoodPaper.Replace("\"blurIt\":2", $"\"blurIt\":{blur}", StringComparison.Ordinal).Replace("\"bloomam\":1.5", $"\"bloomam\":{bloom}", StringComparison.Ordinal));
+            store.Save();
+            var world = HeadlessRun.Build(store);
+            HeadlessRun.Run(world, 0.2f);
+
+            var lp = HeadlessRun.Manager(world);
+            var what = $"{wallpaper} blurIt {blur} bloomam {bloom}";
+            Assert.Equal(wallpaper, lp.activePap?.Name);
+            var iterations = lp.cam!.Get<BlurEffect>()!.Iterations;
+            var amount = lp.cam.Get<MobileBloom>()!.BloomAmount;
+            Assert.True(iterations is >= 0 and <= PaperInf.MaxBlurIt, $"{what}: {iterations} iterations");
+            Assert.True(amount is >= 0f and <= PaperInf.MaxBloomam, $"{what}: bloom {amount}");
+            Assert.True(world.ErrorCount == 0, $"{what}: {HeadlessRun.Errors(world)}");
+            Assert.True(world.Log.Lines.Count(l => l.Contains($"stored record '{wallpaper}'", StringComparison.Ordinal)) <= 1, what);
+
+            HeadlessRun.Bridge(world).StartWallpaperService();
+            var saved = RecordText.Read<PaperInf>(store.GetText(wallpaper))!;
+            Assert.True(saved.Clamp() is null, $"{what}: saved {store.GetText(wallpaper)}");
+        }
+        Figures.Add("stored blur and bloom values at and past their edges (start-up and save)", tried);
+    }
+
     [Fact]
     public void The_record_reader_never_throws_on_generated_text()
     {

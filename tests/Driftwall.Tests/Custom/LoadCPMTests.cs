@@ -30,6 +30,26 @@ public class LoadCPMTests
         Assert.Equal((false, 0), (blur.Enabled, blur.Iterations));
     }
 
+    [Theory]
+    [InlineData("Ribbons", 0, 1f, 0, 1f)]
+    [InlineData("Ribbons", 8, 3f, 8, 3f)]
+    [InlineData("Ribbons", 9, 3.0001f, 8, 3f)]
+    [InlineData("Ribbons", 1_000_000, 1e38f, 8, 3f)]
+    [InlineData("Ribbons", -1, -0.5f, 0, 0f)]
+    [InlineData("Ribbons", int.MinValue, float.NegativeInfinity, 0, 0f)]
+    [InlineData("Ribbons", int.MaxValue, float.PositiveInfinity, 8, 3f)]
+    [InlineData("Lanterns", 2, float.NaN, 2, 0f)]
+    public void Stored_blur_and_bloom_are_brought_into_range_and_a_clamp_is_logged_once(string wallpaper, int blurIt, float bloomam, int iterations, float amount)
+    {
+        var rig = StartOn(wallpaper, new PaperInf { blurIt = blurIt, bloomam = bloomam });
+        rig.Lp.LoadCPM();
+
+        Assert.Equal(iterations, rig.Cam.Get<BlurEffect>()!.Iterations);
+        Assert.Equal(amount, rig.Cam.Get<MobileBloom>()!.BloomAmount);
+        var clamped = blurIt != iterations || !bloomam.Equals(amount);
+        Assert.Equal(clamped ? 1 : 0, rig.World.Log.Lines.Count(l => l.Contains($"stored record '{wallpaper}'", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Empty_colour_texts_keep_the_colours_and_background_but_still_apply_blur_bloom_type_and_preset()
     {

@@ -200,6 +200,22 @@ public class DynamicResTests
         Assert.Same(rt, rig.Cam.Target);
         Assert.Same(rt, rig.Lp.rtI!.Image);
     }
+
+    [Theory]
+    [InlineData(QualityLevel.High, false, 4)]
+    [InlineData(QualityLevel.Medium, false, 4)]
+    [InlineData(QualityLevel.Low, false, 1)]
+    [InlineData(QualityLevel.Auto, false, 4)]
+    [InlineData(QualityLevel.Auto, true, 1)]
+    public void The_re_made_target_takes_its_samples_from_the_quality(QualityLevel quality, bool softwareRenderer, int samples)
+    {
+        var rig = Rig.Start();
+        rig.World.Quality.Choose(quality, softwareRenderer);
+
+        rig.Send("Root", "DynamicRes", "Full");
+
+        Assert.Equal(samples, rig.Lp.rtMain!.AntiAliasing);
+    }
 }
 
 public class MessageTextTests

@@ -51,6 +51,21 @@ public class StartupTests
         Assert.Equal(fullRes, rig.Lp.papi.fullRes);
     }
 
+    [Theory]
+    [InlineData(0.0333f, 0.0250f, 1080)] // 30 fps chosen, 8 ms of work: a fast device, no drop
+    [InlineData(0.0333f, 0.0050f, 720)]  // 28 ms of work: the device could not reach 40 fps
+    [InlineData(0.0333f, 0f, 720)]       // no cap: the frame's duration decides, as before
+    [InlineData(0.0250f, 0f, 1080)]      // no cap at exactly 40 fps: no drop
+    public void Under_a_frame_rate_cap_the_drop_judges_the_frame_by_its_work_not_its_wait(float frame, float wait, int width)
+    {
+        var rig = Rig.Start();
+        rig.World.Clock.PacingWait = wait;
+
+        rig.Run(3.05f, frame);
+
+        Assert.Equal(width, rig.Lp.rtMain!.Width);
+    }
+
     [Fact]
     public void The_second_test_after_a_drop_changes_nothing()
     {
@@ -92,6 +107,8 @@ public class StartupTests
         Assert.Equal(MinimalSettingsScene.DefaultWallpaper, rig.Lp.activePap!.Name);
         rig.Run(3.1f, 0.0333f);
         Assert.Equal("Half", rig.Lp.papi.fullRes);
+        // Silent on screen, but the log says once why the saved choice was not shown.
+        Assert.Single(rig.World.Log.Lines, l => l.Contains("'Config'", StringComparison.Ordinal));
     }
 
     [Theory]
