@@ -121,11 +121,7 @@ internal static class Program
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
-            if (!File.Exists(options.ScriptPath))
-            {
-                throw new UsageException($"script '{options.ScriptPath}' does not exist");
-            }
-            script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath), options.ScriptPath);
+            script = ScriptParser.Parse(ReadScript(options.ScriptPath), options.ScriptPath);
         }
         if (options.ScreenshotPath is not null && options.Headless)
         {
@@ -154,11 +150,12 @@ internal static class Program
         }
         if (options.CoversDesktop)
         {
-            return RunDesktop(options, stdout);
+            return RunDesktop(options, stdout, stderr);
         }
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
         var world = Composition.CreateWorld(options, stdout);
+        using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
         var frameSeconds = options.FixedDt ?? 1f / 60f;
         var desktopLock = ProcessLock.ForDesktop();
         world.StateSections.Add(new WallpaperProcessState(desktopLock));
@@ -195,11 +192,49 @@ internal static class Program
         }
     }
 
+    private const long MaxScriptBytes = 16 << 20;
+
+    /// <summary>The script's text; anything but a readable regular file of sane size is a usage error (a pipe or device would block or never end).</summary>
+    private static string ReadScript(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new UsageException($"script '{path}' does not exist");
+        }
+        var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        if (FileStatus.TypeOf(target) is not (FileStatus.Kind.Regular or FileStatus.Kind.Unknown))
+        {
+            throw new UsageException($"script '{path}' is not a regular file");
+        }
+        try
+        {
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var memory = new MemoryStream();
+            var chunk = new byte[81920];
+            for (var n = stream.Read(chunk); n > 0; n = stream.Read(chunk))
+            {
+                memory.Write(chunk, 0, n);
+                if (memory.Length > MaxScriptBytes)
+                {
+                    throw new UsageException($"script '{path}' is larger than {MaxScriptBytes >> 20} MiB");
+                }
+            }
+            memory.Position = 0;
+            using var reader = new StreamReader(memory);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"script '{path}' can't be read: {e.Message}");
+        }
+    }
+
     /// <summary>The desktop process: no window, one wallpaper process per monitor; ends on a terminate or interrupt signal.</summary>
-    private static int RunDesktop(RunOptions options, TextWriter stdout)
+    private static int RunDesktop(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         var log = new EngineLog();
-        log.LineWritten += new LogPrinter(stdout).Write;
+        log.LineWritten += LogPrinter.ForConsole(stdout).Write;
+        using var wallpaperLog = LogFile.AttachWallpaperLog(log, stderr);
         using var stop = new ManualResetEventSlim();
         using var term = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
         {

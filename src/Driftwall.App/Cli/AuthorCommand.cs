@@ -51,6 +51,11 @@ public static class AuthorCommand
         {
             return Author(Path.GetFullPath(file), output is null ? null : Path.GetFullPath(output), folder, stdout, stderr);
         }
+        catch (SafeFileException e)
+        {
+            stderr.WriteLine($"driftwall: {OneLine(e.Message)}");
+            return 2;
+        }
         catch (SceneFileException e)
         {
             stderr.WriteLine($"driftwall: {e.Message}");
@@ -121,19 +126,21 @@ public static class AuthorCommand
             return 1;
         }
 
+        if (ran.Count == 0)
+        {
+            // Writing back what was read would only lose the file's comments and layout.
+            stdout.WriteLine("no enabled authoring tool had a command set; nothing written");
+            return 0;
+        }
         var renamed = SceneFileWriter.MakeSiblingNamesUnique(template);
         var target = output ?? file;
         var text = writer.WriteTemplate(template, Shown(target, root));
         var (objectsAfter, componentsAfter) = Count(template);
-        WriteInOneMove(target, text);
+        SafeFile.WriteText(target, text);
 
         foreach (var line in ran)
         {
             stdout.WriteLine($"ran {line}");
-        }
-        if (ran.Count == 0)
-        {
-            stdout.WriteLine("no enabled authoring tool had a command set");
         }
         if (renamed > 0)
         {
@@ -230,18 +237,6 @@ public static class AuthorCommand
             components += c;
         }
         return (objects, components);
-    }
-
-    private static void WriteInOneMove(string target, string text)
-    {
-        var directory = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-        var temporary = target + ".writing";
-        File.WriteAllText(temporary, text);
-        File.Move(temporary, target, overwrite: true);
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");

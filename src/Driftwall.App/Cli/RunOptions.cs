@@ -94,7 +94,7 @@ public sealed class RunOptions
                 case "--headless": o.Headless = true; break;
                 case "--wallpaper": o.Wallpaper = true; break;
                 case "--script": o.ScriptPath = Value(); break;
-                case "--store": o.StorePath = Value(); break;
+                case "--store": o.StorePath = StoreArgument(Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
                 case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
@@ -170,6 +170,23 @@ public sealed class RunOptions
             throw new UsageException("a headless wallpaper would run forever unseen; give it --frames N or --script FILE");
         }
         return o;
+    }
+
+    /// <summary>A <c>--store</c> path, made absolute; an empty or unusable one is a <see cref="UsageException"/>.</summary>
+    public static string StoreArgument(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new UsageException($"--store wants the path of a store file, not '{text}'");
+        }
+        try
+        {
+            return Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"--store wants the path of a store file, not '{text}': {e.Message}");
+        }
     }
 
     public static (int Width, int Height) ParseSize(string text)

@@ -27,9 +27,14 @@ public static class Autostart
     }
 
     /// <summary>The entry's text for a command line (executable first).</summary>
+    /// <exception cref="ArgumentException">An argument holds a control character (a line break would start a key of its own) or is not valid text.</exception>
     public static string Entry(IReadOnlyList<string> command)
     {
         ArgumentNullException.ThrowIfNull(command);
+        foreach (var argument in command)
+        {
+            CheckWritable(argument);
+        }
         var exec = string.Join(' ', command.Select(Quote));
         return new StringBuilder()
             .Append("[Desktop Entry]\n")
@@ -41,6 +46,38 @@ public static class Autostart
             .Append("NoDisplay=true\n")
             .Append("X-GNOME-Autostart-enabled=true\n")
             .ToString();
+    }
+
+    /// <summary>
+    /// Refuses what no escaping makes safe here: control characters (a line break or carriage
+    /// return would end the <c>Exec</c> line and start keys of its own; the others have no place
+    /// in a command line) and broken UTF-16, which cannot be written as the UTF-8 the file must be.
+    /// </summary>
+    public static void CheckWritable(string argument)
+    {
+        ArgumentNullException.ThrowIfNull(argument);
+        for (var i = 0; i < argument.Length; i++)
+        {
+            var c = argument[i];
+            if (char.IsControl(c))
+            {
+                throw new ArgumentException($"'{Shown(argument)}' holds a control character (U+{(int)c:X4}); an autostart entry can't carry it");
+            }
+            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && i + 1 < argument.Length && char.IsLowSurrogate(argument[++i])))
+            {
+                throw new ArgumentException($"'{Shown(argument)}' is not valid text; an autostart entry can't carry it");
+            }
+        }
+    }
+
+    private static string Shown(string argument)
+    {
+        var b = new StringBuilder();
+        foreach (var c in argument)
+        {
+            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c);
+        }
+        return b.ToString();
     }
 
     /// <summary>
@@ -75,10 +112,7 @@ public static class Autostart
     public static string Enable(IReadOnlyList<string> command, Func<string, string?>? environment = null)
     {
         var path = EntryPath(environment);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, Entry(command));
-        File.Move(temp, path, overwrite: true);
+        SafeFile.WriteText(path, Entry(command));
         return path;
     }
 

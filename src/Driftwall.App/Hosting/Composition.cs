@@ -26,7 +26,7 @@ public static class Composition
     public static World CreateWorld(RunOptions options, TextWriter log)
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
-        world.Log.LineWritten += new LogPrinter(log).Write;
+        world.Log.LineWritten += LogPrinter.ForConsole(log).Write;
         var store = OpenStore(options, world.Log);
         // Monitor N's wallpaper, and the settings window run for it, see its own selection record.
         world.Store = options.Monitor is int monitor && monitor > 0 ? new MonitorStore(store, monitor) : store;

@@ -64,36 +64,47 @@ internal static class HostCommands
         }
         var wallpaper = Program.WallpaperSocketName(monitor);
         var roles = to is null ? new[] { wallpaper, "settings" } : new[] { to == "wallpaper" ? wallpaper : to };
+        string Shown(string role) => (role.StartsWith("wallpaper", StringComparison.Ordinal) ? "wallpaper" : role) + (role == wallpaper && monitor > 0 ? $" of monitor {monitor}" : "");
+        var until = DateTime.UtcNow.AddSeconds(wait);
+        while (true)
+        {
+            var (why, unreachable) = SendToFirst(roles, to is null, positional[0], positional[1], text, role => stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {Shown(role)}"));
+            if (why is null)
+            {
+                return 0;
+            }
+            // Nobody there yet (no socket, or one left by a crashed run): a restarting program may still open it.
+            if (!unreachable || DateTime.UtcNow >= until)
+            {
+                Console.Error.WriteLine($"driftwall: {why}");
+                return 1;
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>One try at each role in turn; without --to, a wallpaper that isn't there falls through to the settings window.</summary>
+    private static (string? Why, bool Unreachable) SendToFirst(string[] roles, bool either, string objectName, string method, string text, Action<string> sent)
+    {
         string? why = null;
-        WaitForSocket(roles, wait);
+        var unreachable = true;
         foreach (var role in roles)
         {
             var path = MessageSocket.PathFor(role);
-            if (to is null && !File.Exists(path))
+            if (either && !File.Exists(path))
             {
-                why ??= $"no running driftwall is listening (looked in {Path.GetDirectoryName(path)})";
                 continue;
             }
-            // Without --to, a wallpaper socket left by a killed run falls through to the settings window.
-            why = MessageSocket.Send(path, positional[0], positional[1], text);
-            if (why is null)
+            var (failed, nobody) = MessageSocket.TrySend(path, objectName, method, text);
+            if (failed is null)
             {
-                stdout.WriteLine($"sent {positional[0]} {positional[1]} to the {(role.StartsWith("wallpaper", StringComparison.Ordinal) ? "wallpaper" : role)}{(role == wallpaper && monitor > 0 ? $" of monitor {monitor}" : "")}");
-                return 0;
+                sent(role);
+                return (null, false);
             }
+            why ??= failed;
+            unreachable &= nobody;
         }
-        Console.Error.WriteLine($"driftwall: {why}");
-        return 1;
-    }
-
-    /// <summary>With <c>--wait S</c>: a program that is still starting gets up to S seconds to open its socket.</summary>
-    private static void WaitForSocket(IReadOnlyList<string> roles, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!roles.Any(r => File.Exists(MessageSocket.PathFor(r))) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(100);
-        }
+        return (why ?? $"no running driftwall is listening (looked in {Path.GetDirectoryName(MessageSocket.PathFor(roles[0]))})", unreachable);
     }
 
     /// <summary><c>driftwall autostart on|off [--store PATH]</c>.</summary>
@@ -108,7 +119,7 @@ internal static class HostCommands
         {
             if (args[i] == "--store" && i + 1 < args.Count)
             {
-                store = Path.GetFullPath(args[++i]);
+                store = RunOptions.StoreArgument(args[++i]);
             }
             else
             {
@@ -129,7 +140,18 @@ internal static class HostCommands
         {
             command.AddRange(["--store", store]);
         }
-        stdout.WriteLine($"wrote {Hosting.Autostart.Enable(command)}");
+        try
+        {
+            stdout.WriteLine($"wrote {Hosting.Autostart.Enable(command)}");
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException($"autostart: {e.Message}");
+        }
+        catch (SafeFileException e)
+        {
+            throw new UsageException(e.Message);
+        }
         return 0;
     }
 }

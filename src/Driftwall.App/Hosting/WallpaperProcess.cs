@@ -140,7 +140,8 @@ public sealed class WallpaperProcess(ProcessLock desktopLock, Func<int> launch, 
             // exec keeps the pid, so the one we wait for is the wallpaper's own.
             var sh = new ProcessStartInfo("/bin/sh");
             sh.ArgumentList.Add("-c");
-            sh.ArgumentList.Add("exec \"$@\" </dev/null >>\"$DRIFTWALL_WALLPAPER_LOG\" 2>&1");
+            // It writes its own log (LogFile, rotated); standard error joins it for what the runtime itself prints.
+            sh.ArgumentList.Add("exec \"$@\" </dev/null >/dev/null 2>>\"$DRIFTWALL_WALLPAPER_LOG\"");
             sh.ArgumentList.Add("driftwall");
             sh.ArgumentList.Add(info.FileName);
             foreach (var a in info.ArgumentList)

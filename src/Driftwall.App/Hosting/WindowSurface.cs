@@ -167,35 +167,59 @@ public sealed class WindowSurface : IRunSurface
     }
 }
 
-/// <summary>Hands the messages that arrived on the local socket to the world before each frame, on the main thread.</summary>
+/// <summary>
+/// Hands the messages that arrived on the local socket to the world before each frame, on the
+/// main thread, and answers the requests to the program itself (<c>state</c>, <c>screenshot</c>)
+/// after it. A wallpaper paused while hidden still comes here every poll, so it still answers:
+/// with its state as it stands and a picture of the frame it stopped on.
+/// </summary>
 public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) : IRunSurface
 {
+    // Reused every frame: the loop allocates nothing while nobody asks.
+    private readonly List<MessageSocket.ControlRequest> _requests = new();
+    private World? _world;
+    private int _calls;
+
     public bool Windowed => inner.Windowed;
 
     public bool CloseRequested => inner.CloseRequested;
 
     public IRunSurface Inner => inner;
 
-    /// <summary>Control requests wait until the run has shown this many frames, so a just-started wallpaper has settled.</summary>
+    /// <summary>Control requests wait until the run has come here this many times, so a just-started wallpaper has settled (a paused one counts its polls).</summary>
     public const int SettledFrames = 30;
 
     public void RunFrame(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var settled = world.Clock.FrameCount >= SettledFrames;
-        var requests = settled ? socket.TakeControlRequests() : [];
+        _world = world;
+        if (_calls < SettledFrames)
+        {
+            _calls++;
+        }
+        else
+        {
+            socket.TakeControlRequests(_requests);
+        }
         socket.Pump(world);
         inner.RunFrame(world);
-        foreach (var r in requests)
+        if (_requests.Count == 0)
         {
-            r.Answer((method, text) => method switch
-            {
-                "screenshot" => inner.Screenshot(text) ? null : "this run shows no frames",
-                "state" => WriteState(world, text),
-                _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
-            });
+            return;
         }
+        foreach (var r in _requests)
+        {
+            r.Answer(Handle);
+        }
+        _requests.Clear();
     }
+
+    private string? Handle(string method, string text) => method switch
+    {
+        "screenshot" => Screenshot(text) ? null : "this run shows no frames",
+        "state" => WriteState(_world!, text),
+        _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
+    };
 
     private static string? WriteState(World world, string path)
     {
@@ -203,7 +227,23 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
         return null;
     }
 
-    public bool Screenshot(string path) => inner.Screenshot(path);
+    /// <summary>
+    /// The last frame: a paused window draws the scene once more as it stands, without stepping
+    /// it, so the picture is the frame it stopped on and the paused scene stays where it was.
+    /// </summary>
+    public bool Screenshot(string path)
+    {
+        if (inner is WindowSurface { Paused: true } window && _world is { } world)
+        {
+            var full = Path.GetFullPath(path);
+            window.Window.BeginFrame(world);
+            world.Graphics.RenderFrame(world);
+            var saved = window.Window.Backend.SaveScreenshot(full);
+            window.Window.Present();
+            return saved;
+        }
+        return inner.Screenshot(path);
+    }
 
     public void Dispose()
     {

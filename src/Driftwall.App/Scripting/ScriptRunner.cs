@@ -79,7 +79,14 @@ public sealed class ScriptRunner(World world, IRunSurface surface, ScriptedInput
                     }
                     break;
                 case "state":
-                    StateWriter.WriteFile(world, c.Args[0]);
+                    try
+                    {
+                        StateWriter.WriteFile(world, c.Args[0]);
+                    }
+                    catch (SafeFileException e)
+                    {
+                        throw new UsageException($"{where}: {e.Message}");
+                    }
                     break;
                 case "quit":
                     return false;

@@ -47,16 +47,6 @@ public static class StateWriter
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    public static void WriteFile(World world, string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, Write(world));
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the state to <paramref name="path"/> in one move; a path that can't be written is a <see cref="Hosting.SafeFileException"/>.</summary>
+    public static void WriteFile(World world, string path) => Hosting.SafeFile.WriteText(path, Write(world));
 }

@@ -144,14 +144,20 @@ public class AuthorCommandTests
     {
         using var assets = new Assets();
         var file = assets.Wallpaper("Still", """
+            // kept as written: nothing ran, so nothing is rewritten
             { "template": { "name": "Still", "components": [ { "type": "BoneReaper", "enabled": false, "find": true, "destroy": true } ],
               "children": [ { "name": "Leaf" } ] } }
             """);
+        var before = File.ReadAllBytes(file);
 
-        var (code, stdout, _) = Author(file);
+        var (code, stdout, _) = Author(file, "--out", file + ".out");
 
         Assert.Equal(0, code);
-        Assert.Contains("no enabled authoring tool had a command set", stdout, StringComparison.Ordinal);
+        Assert.Contains("no enabled authoring tool had a command set; nothing written", stdout, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(File.Exists(file + ".out"));
+        Assert.Equal(0, Author(file).Code);
+        Assert.Equal(before, File.ReadAllBytes(file));
         var still = assets.Load("Still");
         Assert.NotNull(still.FindChild("Leaf"));
         Assert.True(still.Get<BoneReaper>()!.find);
@@ -248,6 +254,8 @@ public class AuthorCommandTests
         { ["{dir}/wallpapers/Missing.json"], 1, "driftwall: no template file at" },
         { ["{dir}/wallpapers/Broken.json"], 1, "driftwall: assets/wallpapers/Broken.json: Broken:BoneReaper: unknown field 'fnd' of BoneReaper" },
         { ["{dir}/wallpapers/Self.json"], 1, "driftwall: assets/wallpapers/Self.json: the authoring tools removed the template itself" },
+        { ["{dir}/wallpapers/Cut.json", "--out", "{dir}/wallpapers"], 2, "driftwall: refusing to write {dir}/wallpapers: it is a folder, not a regular file" },
+        { ["{dir}/wallpapers/Cut.json", "--out", "{dir}/wallpapers/Self.json/Cut.json"], 2, "driftwall: cannot write {dir}/wallpapers/Self.json/Cut.json" },
     };
 
     [Theory]
@@ -258,6 +266,8 @@ public class AuthorCommandTests
         assets.Wallpaper("Broken", """{ "template": { "name": "Broken", "components": [ { "type": "BoneReaper", "fnd": true } ] } }""");
         var self = assets.Wallpaper("Self", """{ "template": { "name": "Self", "components": [ { "type": "BoneReaper", "find": true, "destroy": true } ] } }""");
         var before = File.ReadAllText(self);
+        var cut = assets.Wallpaper("Cut", """{ "template": { "name": "Cut", "components": [ { "type": "BoneReaper", "find": true, "destroy": true } ], "children": [ { "name": "Leaf" } ] } }""");
+        var cutBefore = File.ReadAllText(cut);
 
         var (code, _, stderr) = Author(args.Select(a => a.Replace("{dir}", assets.Root, StringComparison.Ordinal)).ToArray());
 
@@ -265,7 +275,8 @@ public class AuthorCommandTests
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(expected.Replace("{dir}", assets.Root, StringComparison.Ordinal), line, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllText(self));
-        Assert.Equal(["Broken.json", "Self.json"], Directory.GetFiles(Path.Combine(assets.Root, "wallpapers")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(cutBefore, File.ReadAllText(cut));
+        Assert.Equal(["Broken.json", "Cut.json", "Self.json"], Directory.GetFiles(Path.Combine(assets.Root, "wallpapers")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

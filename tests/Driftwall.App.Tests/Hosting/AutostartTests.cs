@@ -50,6 +50,18 @@ public sealed class AutostartTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/tmp/prefs.db\nExec=/bin/evil")]
+    [InlineData("/tmp/prefs.db\r[Desktop Action x]")]
+    [InlineData("/tmp/a\tb")]
+    [InlineData("/tmp/a\u0000b")]
+    public void Text_that_no_escaping_makes_safe_is_refused_and_no_entry_is_written(string store)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Autostart.Enable(["/bin/driftwall", "--wallpaper", "--store", store], Env));
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(File.Exists(Autostart.EntryPath(Env)));
+    }
+
+    [Theory]
     [InlineData(null, "/home/u/.config/autostart/driftwall.desktop")]
     [InlineData("relative", "/home/u/.config/autostart/driftwall.desktop")]
     [InlineData("/cfg", "/cfg/autostart/driftwall.desktop")]

@@ -30,6 +30,10 @@ public sealed class HostCommandTests
         { ["send", "--wait", "-1", "a", "b"], "--wait wants" },
         { ["autostart"], "autostart wants on or off" },
         { ["autostart", "maybe"], "autostart wants on or off" },
+        { ["--headless", "--frames", "1", "--store", ""], "--store wants the path of a store file" },
+        { ["--headless", "--frames", "1", "--script", "/proc/self/mem"], "script '/proc/self/mem' can't be read" },
+        { ["--headless", "--frames", "1", "--script", "/dev/zero"], "is not a regular file" },
+        { ["autostart", "on", "--store", "/tmp/prefs.db\nExec=/bin/evil"], "control character (U+000A)" },
     };
 
     [Theory]
@@ -43,6 +47,58 @@ public sealed class HostCommandTests
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("driftwall: ", line, StringComparison.Ordinal);
         Assert.Contains(mentions, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    [InlineData("/proc/self/status")]
+    public void A_state_file_that_cannot_be_written_stops_the_script_with_exit_2_and_leaves_nothing(string target)
+    {
+        using var run = new HostRun();
+        var script = run.Write("s.txt", $"frames 2\nstate {(target.StartsWith('/') ? target : run.PathOf(target))}\nframes 2\n");
+        if (target == "folder")
+        {
+            Directory.CreateDirectory(run.PathOf(target));
+        }
+        else if (target == "pipe")
+        {
+            SafeFileTests.MakeFifo(run.PathOf(target));
+        }
+        var before = System.IO.Directory.GetFileSystemEntries(run.Directory).Order(StringComparer.Ordinal).ToArray();
+
+        var (code, _, stderr) = run.Run("--headless", "--script", script, "--store", run.PathOf("data/prefs.db"));
+
+        Assert.True(code == 2, stderr);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"driftwall: {script}:2:", line, StringComparison.Ordinal);
+        Assert.Equal(before, System.IO.Directory.GetFileSystemEntries(run.Directory).Where(e => !e.EndsWith("/data", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task Send_with_wait_waits_through_a_socket_left_by_a_crashed_run_until_the_restarted_one_listens()
+    {
+        using var run = new HostRun();
+        var path = Path.Combine(run.PathOf("run"), Driftwall.App.Hosting.MessageSocket.FolderName, "settings.sock");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!, Driftwall.App.Hosting.MessageSocket.FolderMode);
+        using (var dead = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+        {
+            dead.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path + ".x"));
+            File.Move(path + ".x", path);
+        }
+        File.SetUnixFileMode(path, Driftwall.App.Hosting.MessageSocket.SocketMode);
+
+        var gaveUp = run.Run("send", "--to", "settings", "--wait", "0.3", "Root", "TMGR", "slow");
+        Assert.Equal(1, gaveUp.Code);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(gaveUp.Err, System.Text.RegularExpressions.Regex.Escape(path)));
+
+        // The restart comes while the sender waits.
+        var sending = Task.Run(() => run.Run("send", "--to", "settings", "--wait", "60", "Root", "TMGR", "slow"));
+        await Task.Delay(1500);
+        using var restarted = Driftwall.App.Hosting.MessageSocket.Listen(path);
+        var sent = await sending;
+        Assert.True(sent.Code == 0, sent.Err);
+        Assert.Contains("sent Root TMGR to the settings", sent.Out, StringComparison.Ordinal);
     }
 
     [Theory]
