@@ -89,6 +89,7 @@ public static class BenchCommand
         string? jsonPath = "bench-results.json";
         string? only = null;
         var children = true;
+        var coveredOnly = false;
         var cpuSeconds = 5.0;
         var rounds = 3;
         for (var i = 1; i < args.Count; i++)
@@ -115,6 +116,9 @@ public static class BenchCommand
                 case "--no-children":
                     children = false;
                     break;
+                case "--covered":
+                    coveredOnly = true;
+                    break;
                 case "--cpu-seconds":
                     cpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
                         ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600");
@@ -124,7 +128,7 @@ public static class BenchCommand
                         ? r : throw new UsageException("--rounds wants a whole number from 1 to 20");
                     break;
                 default:
-                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --cpu-seconds S, --rounds N)");
+                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --covered, --cpu-seconds S, --rounds N)");
             }
         }
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -133,6 +137,20 @@ public static class BenchCommand
             headless = true;
         }
 
+        if (coveredOnly)
+        {
+            if (headless)
+            {
+                throw new UsageException("--covered needs a display: it covers a real wallpaper window");
+            }
+            var figures = CoveredBench.Run(Child, width, height, stderr);
+            var lines = Budgets([], null, null, null, [], null, figures).Where(b => b.Name.Contains("covered", StringComparison.Ordinal) || b.Name.Contains("paused", StringComparison.Ordinal)).ToList();
+            foreach (var b in lines)
+            {
+                stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+            }
+            return lines.Any(b => b.Pass == false) || figures is null ? 1 : 0;
+        }
         var store = Path.Combine(Path.GetTempPath(), $"driftwall-bench-{Environment.ProcessId}.db");
         var options = new RunOptions { Headless = true, ScreenWidth = width, ScreenHeight = height, StorePath = store, Act = false };
         var names = WallpaperNames(options);
@@ -192,6 +210,7 @@ public static class BenchCommand
         double? ratio = null;
         var whole = new List<SideBySide>();
         GeometryFigures? geometry = null;
+        CoveredBench.Figures? covered = null;
         if (children && !headless)
         {
             var shown = only ?? DefaultWallpaper(options);
@@ -219,10 +238,19 @@ public static class BenchCommand
                 ratio = RenderRatio(stdout, stderr);
             }
             geometry = Geometry(stdout, stderr);
+            if (!headless)
+            {
+                covered = CoveredBench.Run(Child, 1920, 1080, stderr);
+                if (covered is { } c)
+                {
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"covered wallpaper (1920x1080): {c.FramesWhileCovered} frames drawn in {c.CoveredSeconds:0.0} s covered; paused {c.PauseMs:0} ms after the cover opened, drawing again {c.ResumeMs:0} ms after it closed (each read through driftwall status, which adds its own start-up); CPU {c.CpuDrawing:P0} of a core drawing, {c.CpuCovered:P1} covered; SIGTERM while covered answered in {(c.TermMs is double t ? t.ToString("0", CultureInfo.InvariantCulture) + " ms" : "(not measured)")}"));
+                }
+            }
         }
 
         var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")} --rounds {rounds}";
-        var budgets = Budgets(rows, start, cpu, ratio, whole, geometry);
+        var budgets = Budgets(rows, start, cpu, ratio, whole, geometry, covered);
         stdout.WriteLine();
         stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
@@ -650,7 +678,7 @@ public static class BenchCommand
         return null;
     }
 
-    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null)
+    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null, CoveredBench.Figures? covered = null)
     {
         var list = new List<Budget>();
         foreach (var r in rows)
@@ -688,7 +716,15 @@ public static class BenchCommand
         list.Add(new Budget($"batch noise >= {NoiseBudget} x the engine's scalar sampler on mesh-like points",
             geometry?.NoiseSpeedUp is double n ? string.Create(CultureInfo.InvariantCulture, $"{n:0.00} x") : "not measured",
             geometry?.NoiseSpeedUp is double m ? m >= NoiseBudget : null));
-        list.Add(new Budget("frames drawn while iconified or covered: 0", "not measured by this bench", null));
+        list.Add(new Budget("frames drawn while covered by a full-screen window: 0",
+            covered is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture, $"{covered.FramesWhileCovered} frames in {covered.CoveredSeconds:0.0} s ({covered.CpuCovered:P1} of a core while covered)"),
+            covered is null ? null : covered.FramesWhileCovered == 0));
+        list.Add(new Budget("drawing again within 0.5 s of being uncovered",
+            covered is null || double.IsNaN(covered.ResumeMs) ? "not measured" : string.Create(CultureInfo.InvariantCulture, $"{covered.ResumeMs:0} ms, an upper bound (read through driftwall status)"),
+            covered is null || double.IsNaN(covered.ResumeMs) ? null : covered.ResumeMs <= 500));
+        list.Add(new Budget("SIGTERM answered within 0.5 s while paused",
+            covered?.TermMs is double term ? string.Create(CultureInfo.InvariantCulture, $"{term:0} ms (covered)") : "not measured",
+            covered?.TermMs is double ms ? ms <= 500 : null));
         return list;
     }
 
