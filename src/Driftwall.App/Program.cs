@@ -38,6 +38,8 @@ internal static class Program
           --act true|false    whether the settings screen shows at start
           --gyro yes|no       whether the simulated device has a gyroscope
           --device phone|tablet|desktop   screen size and shape of the settings window
+                              (default: an ordinary desktop window)
+          --ui-scale S        the settings window's HiDPI scale, e.g. 2 (default: the monitor's)
           --monitor N         with --wallpaper: cover only monitor N (0 is the first);
                               for the settings window: choose monitor N's wallpaper
           --monitors WxH+X+Y[,WxH+X+Y...]   with --wallpaper: the monitor list, in place
@@ -155,6 +157,8 @@ internal static class Program
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
         var world = Composition.CreateWorld(options, stdout);
+        world.Screen.Desktop = options.DesktopLayout;
+        world.Screen.UiScale = options.UiScale ?? 1f;
         using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
         var frameSeconds = options.FixedDt ?? 1f / 60f;
         var desktopLock = ProcessLock.ForDesktop();
@@ -350,6 +354,11 @@ internal static class Program
                 {
                     surface.RunFrame(world);
                 }
+                if (options.DesktopLayout && !options.Wallpaper && options.Frames is null && options.ScreenWidth is null && surface.Windowed)
+                {
+                    var (x, y, w, h) = RenderWindow.Placement;
+                    new WindowMemory(x, y, w, h).Save(WindowMemory.DefaultPath(), world.Log.Write);
+                }
                 if (options.ScreenshotPath is not null && !surface.Screenshot(options.ScreenshotPath))
                 {
                     stderr.WriteLine($"driftwall: the screenshot could not be saved to {options.ScreenshotPath}");
@@ -491,7 +500,9 @@ internal static class Program
             "tablet" => (1600, 2560),
             _ => null,
         };
-        var (width, height) = options.Device == "desktop" ? (1280, 800) : (540, 1200);
+        // An ordinary settings window opens where it was left, else at 1280 × 800, fitted to its monitor.
+        var remembered = options.DesktopLayout && !options.Wallpaper && screen is null ? WindowMemory.Load(WindowMemory.DefaultPath()) : null;
+        var (width, height) = remembered is not null ? (remembered.Width, remembered.Height) : options.DesktopLayout ? (1280, 800) : (540, 1200);
         if (options.Wallpaper && monitor is { Width: > 0 } m)
         {
             // Opened at the monitor's size, so the first frame already has the monitor's shape.
@@ -499,6 +510,9 @@ internal static class Program
         }
         return new WindowOptions
         {
+            Position = remembered is null ? null : (remembered.X, remembered.Y),
+            FitToMonitor = !options.Wallpaper,
+            UiScale = options.UiScale,
             Title = options.Wallpaper ? "Driftwall wallpaper" : "Driftwall",
             Width = width,
             Height = height,

@@ -49,13 +49,17 @@ internal sealed unsafe class FontSet : IDisposable
         return (font, false);
     }
 
+    // Beyond Latin-1, the few symbols the settings screen draws: the favourite stars and the middle dot's companions.
+    private static readonly int[] Symbols = [0x2605, 0x2606, 0x2022, 0x2026, 0x2190, 0x2192];
+
     private static int[] Codepoints()
     {
-        var cps = new int[CodepointCount];
-        for (var i = 0; i < cps.Length; i++)
+        var cps = new int[CodepointCount + Symbols.Length];
+        for (var i = 0; i < CodepointCount; i++)
         {
             cps[i] = FirstCodepoint + i;
         }
+        Symbols.CopyTo(cps, CodepointCount);
         return cps;
     }
 

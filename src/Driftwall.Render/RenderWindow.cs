@@ -41,6 +41,15 @@ public sealed record WindowOptions
     /// </summary>
     public (int Width, int Height)? FixedScreen { get; init; }
 
+    /// <summary>Where the window's top left goes on the desktop (screen coordinates); null lets it be centred on its monitor.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Whether the first window is shrunk to fit its monitor, with room for the desktop's panels.</summary>
+    public bool FitToMonitor { get; init; }
+
+    /// <summary>Pixels per logical pixel for the UI; null reads the monitor's scale.</summary>
+    public float? UiScale { get; init; }
+
     /// <summary>The assets folder (shaders, fonts, the icon).</summary>
     public string AssetsFolder { get; init; } = "assets";
 }
@@ -67,8 +76,10 @@ public sealed class RenderWindow : IInputSource, IDisposable
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly (int Width, int Height)? _fixedScreen;
-    private bool _touching;
-    private Vector2 _lastTouch;
+    private readonly MouseTouch _mouse = new();
+    private readonly X11ButtonEdges? _edges = X11ButtonEdges.TryOpen();
+    private int _framesSinceEdge = 1000;
+    private readonly System.Text.StringBuilder _typed = new();
     private bool _closed;
     private Vector2 _rightDrag;
     private readonly QualityLevel _quality;
@@ -81,9 +92,12 @@ public sealed class RenderWindow : IInputSource, IDisposable
     private bool _lastWasDrawn;
     private bool _idled;
 
+    private readonly float? _uiScale;
+
     private RenderWindow(WindowOptions options, RaylibBackend backend, int cap)
     {
         _fixedScreen = options.FixedScreen;
+        _uiScale = options.UiScale;
         _quality = options.Quality;
         Backend = backend;
         FpsCap = cap;
@@ -204,6 +218,10 @@ public sealed class RenderWindow : IInputSource, IDisposable
             }
             FitToMonitor(screen.Width, screen.Height);
         }
+        else if (options.FitToMonitor || options.Position is not null)
+        {
+            PlaceOnDesktop(w, h, options.Position);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window paces itself (Present) so that it knows how much of a frame was waiting.
         Raylib.SetTargetFPS(0);
@@ -230,6 +248,62 @@ public sealed class RenderWindow : IInputSource, IDisposable
         if (scale < 1f)
         {
             Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        }
+    }
+
+    /// <summary>
+    /// Puts an ordinary window where it was left when that spot is still on a monitor, else
+    /// centred on the current one; either way no larger than the monitor less room for panels
+    /// (the window library does not report the work area itself), so its bottom bar stays on
+    /// screen even without a window manager.
+    /// </summary>
+    private static void PlaceOnDesktop(int width, int height, (int X, int Y)? position)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        if (position is { } p)
+        {
+            for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var at = Raylib.GetMonitorPosition(m);
+                if (p.X >= at.X && p.Y >= at.Y && p.X < at.X + Raylib.GetMonitorWidth(m) && p.Y < at.Y + Raylib.GetMonitorHeight(m))
+                {
+                    monitor = m;
+                    break;
+                }
+            }
+        }
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        var (w, h) = FitSize(width, height, mw, mh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var x = (int)origin.X + (mw - w) / 2;
+        var y = (int)origin.Y + (mh - h) / 2;
+        if (position is { } q && q.X >= origin.X && q.Y >= origin.Y && q.X + w <= origin.X + mw && q.Y + h <= origin.Y + mh)
+        {
+            (x, y) = q;
+        }
+        Place(x, y, w, h);
+    }
+
+    /// <summary>A window size that fits a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/> with room for panels: never larger than asked, never below a tenth of the monitor.</summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        var maxW = (int)(monitorWidth * 0.95f);
+        var maxH = (int)(monitorHeight * 0.9f);
+        return (Math.Clamp(width, Math.Max(1, monitorWidth / 10), Math.Max(1, maxW)), Math.Clamp(height, Math.Max(1, monitorHeight / 10), Math.Max(1, maxH)));
+    }
+
+    /// <summary>The window's position and size on the desktop now (screen coordinates, logical pixels).</summary>
+    public static (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
     }
 
@@ -299,6 +373,8 @@ public sealed class RenderWindow : IInputSource, IDisposable
             screen.Height = fh;
         }
         screen.RefreshRate = Math.Max(1, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var dpi = Raylib.GetWindowScaleDPI();
+        screen.UiScale = _uiScale ?? (dpi.X >= 1f && float.IsFinite(dpi.X) ? dpi.X : 1f);
     }
 
     /// <summary>Shows the finished frame (and waits for vsync or the frame cap).</summary>
@@ -396,25 +472,48 @@ public sealed class RenderWindow : IInputSource, IDisposable
             var d = Raylib.GetMouseDelta();
             _rightDrag += new Vector2(d.X, -d.Y);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (rawPressed, rawReleased) = _edges?.Take() ?? (false, false);
+        // A whole click between two frames shows only in the server's raw events. It counts when
+        // the window library saw no edge of its own lately (the same click, read a frame apart)
+        // and the pointer is over the window.
+        var recent = _framesSinceEdge <= 1;
+        _framesSinceEdge = pressed || released ? 0 : Math.Min(_framesSinceEdge + 1, 1000);
+        if (rawPressed && rawReleased && !pressed && !released && !down && !recent && !_mouse.Touching && OverWindow())
         {
-            _touching = true;
-            _lastTouch = position;
-            state.AddTouch(new TouchPoint(0, position, Vector2.Zero, PointerPhase.Began));
+            pressed = true;
+            released = true;
         }
-        else if (_touching && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        _mouse.Step(state, position, pressed, released, down);
+        if (state.CapturesText)
         {
-            _touching = false;
-            state.AddTouch(new TouchPoint(0, position, position - _lastTouch, PointerPhase.Ended));
+            // A focused text field takes letters and Backspace as text, not as keys.
+            _typed.Clear();
+            for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+            state.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+            state.TypedBackspaces = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
         }
-        else if (_touching)
+        else
         {
-            var delta = position - _lastTouch;
-            _lastTouch = position;
-            state.AddTouch(new TouchPoint(0, position, delta, delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved));
+            while (Raylib.GetCharPressed() > 0)
+            {
+            }
         }
         foreach (var (engineKey, raylibKey) in KeyMap)
         {
+            if (state.CapturesText && (raylibKey == KeyboardKey.Backspace || raylibKey is >= KeyboardKey.A and <= KeyboardKey.Z))
+            {
+                if (state.IsHeld(engineKey))
+                {
+                    state.Release(engineKey);
+                }
+                continue;
+            }
             if (Raylib.IsKeyPressed(raylibKey))
             {
                 state.Press(engineKey);
@@ -424,6 +523,12 @@ public sealed class RenderWindow : IInputSource, IDisposable
                 state.Release(engineKey);
             }
         }
+    }
+
+    private static bool OverWindow()
+    {
+        var p = Raylib.GetMousePosition();
+        return p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()
@@ -458,6 +563,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
             return;
         }
         _closed = true;
+        _edges?.Dispose();
         Backend.Dispose();
         Raylib.CloseWindow();
     }

@@ -31,6 +31,7 @@ public sealed class AdOverlay : Component
     private UiText? _skipText;
     private UiImage? _skipImage;
     private UiPointerRouter? _router;
+    private UiCanvas? _canvas;
     private readonly List<UiPointerRouter> _paused = new();
 
     internal AdOverlay(SimulatedRewardedVideo service, string placementId, float length, float skipDelay, bool playable)
@@ -105,6 +106,7 @@ public sealed class AdOverlay : Component
         {
             _startedAt = World.Clock.UnscaledTime;
         }
+        FitToScreen();
         var played = Played;
         if (_skipRequested)
         {
@@ -168,7 +170,22 @@ public sealed class AdOverlay : Component
 
     private int _skipWaitShown = -1;
 
-    private const float ProgressWidth = 920f;
+    /// <summary>A portrait screen scales the overlay by its width; a landscape window by its height, so the card fits either way.</summary>
+    private void FitToScreen()
+    {
+        if (_canvas is null || Object.World is not { } world)
+        {
+            return;
+        }
+        var landscape = world.Screen.Width > world.Screen.Height;
+        _canvas.ReferenceResolution = landscape ? new Vector2(1920f, 1080f) : new Vector2(1080f, 1920f);
+        _canvas.MatchWidthOrHeight = landscape ? 1f : 0f;
+    }
+
+    private const float CardWidth = 1000f;
+    private const float CardHeight = 640f;
+    private const float CardCentreY = -24f;
+    private const float ProgressWidth = 660f;
 
     // ------------------------------------------------------------------ building
 
@@ -180,52 +197,64 @@ public sealed class AdOverlay : Component
             return;
         }
         var camera = Object.Add(new Camera { Depth = 1000, Clear = CameraClear.DepthOnly, CullingMask = 0 });
-        var canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f });
+        _canvas = Object.Add(new UiCanvas { Camera = camera, ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f });
+        var canvas = _canvas;
+        FitToScreen();
         _router = Object.Add(new UiPointerRouter { Canvas = canvas });
 
         var backdrop = Child(Object, "AdBackdrop");
         backdrop.Add(new UiRect()).Stretch();
         backdrop.Add(new UiImage { Colour = new Colour(0.02f, 0.02f, 0.04f, 1f) });
 
+        // Everything of the video sits on its card (the skip control and the countdown inside its
+        // edges), the card centred with a caption above it: on any window shape nothing straddles or leaves it.
         var screen = Child(Object, "AdVideo");
-        screen.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 600f), new Vector2(0f, 60f));
+        screen.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, CardHeight), new Vector2(0f, CardCentreY));
         screen.Add(new UiImage { Colour = new Colour(0.09f, 0.1f, 0.16f, 1f), CornerRadius = UiLook.CornerRadius, Shadow = true });
         Colour[] tints =
         [
             new(0.98f, 0.45f, 0.35f, 0.9f), new(0.3f, 0.65f, 1f, 0.9f), new(0.95f, 0.8f, 0.3f, 0.9f),
             new(0.45f, 0.9f, 0.6f, 0.9f), new(0.75f, 0.45f, 0.95f, 0.9f),
         ];
+        var stage = Child(screen, "AdStage");
+        stage.Add(new UiRect()).Stretch(0f, 120f, 0f, 80f);
+        stage.Add(new UiClip());
         for (var i = 0; i < Blobs; i++)
         {
-            var blob = Child(screen, "AdShape" + i.ToString(CultureInfo.InvariantCulture));
+            var blob = Child(stage, "AdShape" + i.ToString(CultureInfo.InvariantCulture));
             var size = 120f + 30f * i;
             _blobs[i] = blob.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
             blob.Add(new UiImage { Colour = tints[i], CornerRadius = size * 0.5f, RaycastTarget = false });
         }
         var title = Child(screen, "AdTitle");
-        title.Add(new UiRect()).Place(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 40f));
-        title.Add(new UiText { Text = "Sponsored video", Size = UiLook.TitleSize, Colour = UiLook.Text, RaycastTarget = false });
+        title.Add(new UiRect()).Place(new Vector2(0f, 1f), new Vector2(700f, 56f), new Vector2(40f, -24f));
+        title.Add(new UiText { Text = "Sponsored video", Size = UiLook.TitleSize, Colour = UiLook.Text, Align = TextAlign.Left, RaycastTarget = false });
 
         var caption = Child(Object, "AdCaption");
-        caption.Add(new UiRect()).Place(new Vector2(0f, 1f), new Vector2(700f, 48f), new Vector2(48f, -64f));
+        caption.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 48f), new Vector2(0f, CardCentreY + CardHeight * 0.5f + 8f), new Vector2(0.5f, 0f));
         caption.Add(new UiText { Text = "Watch to the end to set your wallpaper", Size = UiLook.CaptionSize, Colour = UiLook.TextMuted, Align = TextAlign.Left, RaycastTarget = false });
 
+        // The controls are the overlay's own children (where callers find them), placed from the
+        // centre onto the card: its top right for the countdown, its bottom for progress and skip.
+        var top = CardCentreY + CardHeight * 0.5f;
+        var bottom = CardCentreY - CardHeight * 0.5f;
+        var centre = new Vector2(0.5f, 0.5f);
         var badge = Child(Object, "AdCountdown");
-        badge.Add(new UiRect()).Place(new Vector2(1f, 1f), new Vector2(96f, 96f), new Vector2(-48f, -40f));
-        badge.Add(new UiImage { Colour = UiLook.PanelRaised, CornerRadius = 48f, RaycastTarget = false });
+        badge.Add(new UiRect()).Place(centre, new Vector2(72f, 72f), new Vector2(CardWidth * 0.5f - 24f, top - 16f), new Vector2(1f, 1f));
+        badge.Add(new UiImage { Colour = UiLook.PanelRaised, CornerRadius = 36f, RaycastTarget = false });
         var count = Child(badge, "AdCountdownText");
         count.Add(new UiRect()).Stretch();
         _countdown = count.Add(new UiText { Size = UiLook.LabelSize, Colour = UiLook.Text, RaycastTarget = false });
 
         var track = Child(Object, "AdProgress");
-        track.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(ProgressWidth, 12f), new Vector2(0f, -290f));
+        track.Add(new UiRect()).Place(centre, new Vector2(ProgressWidth, 12f), new Vector2(-CardWidth * 0.5f + 40f, bottom + 54f), new Vector2(0f, 0f));
         track.Add(new UiImage { Colour = UiLook.Track, CornerRadius = 6f, RaycastTarget = false });
         var fill = Child(track, "AdProgressFill");
         _progressFill = fill.Add(new UiRect()).Place(new Vector2(0f, 0.5f), new Vector2(0f, 12f));
         fill.Add(new UiImage { Colour = UiLook.Accent, CornerRadius = 6f, RaycastTarget = false });
 
         var skip = Child(Object, SkipName);
-        skip.Add(new UiRect()).Place(new Vector2(1f, 0f), new Vector2(280f, 88f), new Vector2(-48f, 64f));
+        skip.Add(new UiRect()).Place(centre, new Vector2(240f, 80f), new Vector2(CardWidth * 0.5f - 24f, bottom + 20f), new Vector2(1f, 0f));
         _skipImage = skip.Add(new UiImage { Colour = UiLook.PanelRaised, CornerRadius = UiLook.CornerRadius, Shadow = true });
         _skip = skip.Add(new UiButton { Graphic = _skipImage, Interactable = false });
         _skip.Clicked += _ => Skip();

@@ -68,6 +68,19 @@ public static class AuthorCommand
         }
     }
 
+    /// <summary>The wallpaper's tags live beside its template in the file; the written file keeps them.</summary>
+    private static string KeepTags(string source, string written)
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (System.Text.Json.Nodes.JsonNode.Parse(source, documentOptions: options) is not System.Text.Json.Nodes.JsonObject before
+            || before["tags"] is not { } tags)
+        {
+            return written;
+        }
+        var start = written.IndexOf('{');
+        return start < 0 ? written : written[..(start + 1)] + "\n \"tags\": " + tags.ToJsonString() + "," + written[(start + 1)..];
+    }
+
     private static int Author(string file, string? output, string? folder, TextWriter stdout, TextWriter stderr)
     {
         if (!File.Exists(file))
@@ -134,7 +147,7 @@ public static class AuthorCommand
         }
         var renamed = SceneFileWriter.MakeSiblingNamesUnique(template);
         var target = output ?? file;
-        var text = writer.WriteTemplate(template, Shown(target, root));
+        var text = KeepTags(source, writer.WriteTemplate(template, Shown(target, root)));
         var (objectsAfter, componentsAfter) = Count(template);
         SafeFile.WriteText(target, text);
 

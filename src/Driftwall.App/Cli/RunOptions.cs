@@ -19,6 +19,15 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>The <c>--ui-scale S</c> override of the monitor's HiDPI scale.</summary>
+    public float? UiScale { get; set; }
+
+    /// <summary>
+    /// Whether the settings screen takes its desktop layout: asked for with <c>--device desktop</c>,
+    /// and the default of an ordinary settings window. Headless runs and fixed screens keep the
+    /// phone's layout unless asked, so scripts written for it still fit.
+    /// </summary>
+    public bool DesktopLayout => Device == "desktop" || (Device is null && !Headless && !Wallpaper && ScreenWidth is null);
     /// <summary>The picture quality (<c>--quality</c>); null leaves it to the program (auto).</summary>
     public Driftwall.Engine.QualityLevel? Quality { get; set; }
 
@@ -106,6 +115,14 @@ public sealed class RunOptions
                     o.ScreenWidth = w;
                     o.ScreenHeight = h;
                     break;
+                case "--ui-scale":
+                    var scaleText = Value();
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale is >= 0.5f and <= 4f))
+                    {
+                        throw new UsageException($"--ui-scale wants a scale from 0.5 to 4, like 2, not '{scaleText}'");
+                    }
+                    o.UiScale = scale;
+                    break;
                 case "--quality":
                     var quality = Value();
                     o.Quality = Driftwall.Engine.RenderQuality.Parse(quality)
@@ -151,6 +168,10 @@ public sealed class RunOptions
                     }
                     throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
             }
+        }
+        if (o.Device == "desktop" && o.Headless && o.ScreenWidth is null)
+        {
+            (o.ScreenWidth, o.ScreenHeight) = (1280, 800);
         }
         if (o.Monitors is not null && !o.Wallpaper)
         {

@@ -8,7 +8,9 @@ namespace Driftwall.App.Cli;
 /// <summary>
 /// `driftwall thumbnails [--assets DIR] [--size WxH] [--only NAME]`: shows each wallpaper alone in
 /// a small window, lets it move for a few seconds, and writes what it drew as
-/// textures/thumb-&lt;Name&gt;.png with rounded corners, for the cards of the wallpaper list.
+/// textures/thumb-&lt;Name&gt;.png with rounded corners, for the cards of the phone's wallpaper list,
+/// then again at the monitor's aspect as textures/thumb-wide-&lt;Name&gt;.png for the desktop's
+/// landscape cards (<c>--wide WxH</c> sets that size; by default 480 pixels wide).
 /// Needs a display. The frame is drawn at twice the thumbnail size and shrunk, which smooths the
 /// thin parts (rings, particles) that a small render would break up.
 /// </summary>
@@ -25,6 +27,7 @@ public static class ThumbnailsCommand
     {
         string? assets = null;
         var (width, height) = (270, 600);
+        (int Width, int Height)? wide = null;
         string? only = null;
         for (var i = 1; i < args.Count; i++)
         {
@@ -37,11 +40,14 @@ public static class ThumbnailsCommand
                 case "--size":
                     (width, height) = RunOptions.ParseSize(Next());
                     break;
+                case "--wide":
+                    wide = RunOptions.ParseSize(Next());
+                    break;
                 case "--only":
                     only = Next();
                     break;
                 default:
-                    throw new UsageException($"unknown thumbnails option '{args[i]}' (--assets DIR, --size WxH, --only NAME)");
+                    throw new UsageException($"unknown thumbnails option '{args[i]}' (--assets DIR, --size WxH, --wide WxH, --only NAME)");
             }
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -60,7 +66,6 @@ public static class ThumbnailsCommand
         Environment.SetEnvironmentVariable("DRIFTWALL_ASSETS", root);
 
         var store = Path.Combine(Path.GetTempPath(), $"driftwall-thumbnails-{Environment.ProcessId}.db");
-        var options = new RunOptions { Headless = true, ScreenWidth = width * 2, ScreenHeight = height * 2, StorePath = store, Act = false };
         var names = Composition.AssetLibrary(root).Names("wallpapers", ".json").ToList();
         if (only is not null)
         {
@@ -73,39 +78,51 @@ public static class ThumbnailsCommand
 
         var textures = Path.Combine(root, "textures");
         Directory.CreateDirectory(textures);
-        RenderWindow? window = null;
         try
         {
-            window = RenderWindow.Open(new WindowOptions
+            var monitor = RenderPass(names, textures, "thumb-", width, height, store, stdout, stderr);
+            if (monitor is null)
             {
-                Title = "Driftwall thumbnails",
-                Width = width,
-                Height = height,
-                FixedScreen = (width * 2, height * 2),
-                Resizable = false,
-                VSync = false,
-                AssetsFolder = root,
-            });
-            foreach (var name in names)
-            {
-                var path = Path.Combine(textures, $"thumb-{name}.png");
-                if (!Capture(name, options, window, path, width, height))
-                {
-                    stderr.WriteLine($"driftwall thumbnails: {name} could not be captured");
-                    return 1;
-                }
-                stdout.WriteLine($"{name}: {path} ({new FileInfo(path).Length / 1024} KB)");
+                return 1;
             }
+            // The desktop's cards show the wallpaper as the monitor shows it.
+            var (ww, wh) = wide ?? (480, Math.Max(16, (int)float.Round(480f * monitor.Value.Height / Math.Max(1, monitor.Value.Width))));
+            return RenderPass(names, textures, "thumb-wide-", ww, wh, store, stdout, stderr) is null ? 1 : 0;
         }
         finally
         {
-            window?.Dispose();
             foreach (var suffix in new[] { "", "-wal", "-shm" })
             {
                 File.Delete(store + suffix);
             }
         }
-        return 0;
+    }
+
+    /// <summary>Renders every named wallpaper at one size in a window of its own; returns the monitor's size, or null when a capture failed.</summary>
+    private static (int Width, int Height)? RenderPass(List<string> names, string textures, string prefix, int width, int height, string store, TextWriter stdout, TextWriter stderr)
+    {
+        var options = new RunOptions { Headless = true, ScreenWidth = width * 2, ScreenHeight = height * 2, StorePath = store, Act = false };
+        using var window = RenderWindow.Open(new WindowOptions
+        {
+            Title = "Driftwall thumbnails",
+            Width = width,
+            Height = height,
+            FixedScreen = (width * 2, height * 2),
+            Resizable = false,
+            VSync = false,
+            AssetsFolder = Environment.GetEnvironmentVariable("DRIFTWALL_ASSETS")!,
+        });
+        foreach (var name in names)
+        {
+            var path = Path.Combine(textures, $"{prefix}{name}.png");
+            if (!Capture(name, options, window, path, width, height))
+            {
+                stderr.WriteLine($"driftwall thumbnails: {name} could not be captured");
+                return null;
+            }
+            stdout.WriteLine($"{name}: {path} ({new FileInfo(path).Length / 1024} KB)");
+        }
+        return RenderWindow.MonitorArea(0) is { } m ? (m.Width, m.Height) : (16, 9);
     }
 
     /// <summary>The repository's assets folder when run from inside the repository.</summary>

@@ -13,8 +13,11 @@ public static class HelpOverlay
 
     public static readonly IReadOnlyList<(string Keys, string Does)> Controls =
     [
-        ("Left button", "touch: tap and drag the settings screen"),
-        ("Pointer / arrow keys", "move the view (parallax)"),
+        ("Left button", "click and drag on the settings screen"),
+        ("Double-click a card", "set that wallpaper"),
+        ("Wheel", "scroll the list and the panels"),
+        ("Arrow keys, Enter", "move the focus ring, press the control"),
+        ("Pointer", "move the view (parallax)"),
         ("Right drag / I J K L", "tilt the simulated device"),
         ("Tab", "hide or show the settings screen"),
         ("Escape / Backspace", "back"),
@@ -44,39 +47,41 @@ public static class HelpOverlay
 
     private static void Build(World world, SceneObject uiCamera)
     {
-        const float rowHeight = 64f;
+        // The desktop's canvas counts logical pixels, the phone's reference units: the same panel at each's scale.
+        var k = world.Screen.Desktop ? 0.6f : 1f;
+        var rowHeight = 64f * k;
         var root = world.Create(ObjectName, uiCamera.Node);
         root.Layer = uiCamera.Layer;
         root.Add(new UiRect()).Stretch();
         root.Add(new UiImage { Colour = new Colour(0f, 0f, 0f, 0.6f) });
 
-        var panelHeight = 140f + Controls.Count * rowHeight;
+        var panelHeight = 140f * k + Controls.Count * rowHeight;
         var panel = world.Create("Panel", root.Node);
         panel.Layer = uiCamera.Layer;
-        panel.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(980f, panelHeight));
+        panel.Add(new UiRect()).Place(new Vector2(0.5f, 0.5f), new Vector2(980f * k, panelHeight));
         var look = UiImage.Panel();
         look.Colour = new Colour(0.11f, 0.12f, 0.15f, 0.97f);
         panel.Add(look);
 
         var title = world.Create("Title", panel.Node);
         title.Layer = uiCamera.Layer;
-        title.Add(new UiRect()).Place(new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -60f));
-        title.Add(new UiText { Text = "Controls", Size = 44f });
+        title.Add(new UiRect()).Place(new Vector2(0.5f, 1f), new Vector2(900f * k, 80f * k), new Vector2(0f, -60f * k));
+        title.Add(new UiText { Text = "Controls", Size = 44f * k });
 
         for (var i = 0; i < Controls.Count; i++)
         {
             var (keys, does) = Controls[i];
-            var y = -140f - i * rowHeight;
-            Row(world, panel, uiCamera.Layer, $"Keys {i}", keys, new Vector2(-230f, y), 420f, TextAlign.Left, UiLook.Accent);
-            Row(world, panel, uiCamera.Layer, $"Does {i}", does, new Vector2(220f, y), 460f, TextAlign.Left, UiLook.Text);
+            var y = -140f * k - i * rowHeight;
+            Row(world, panel, uiCamera.Layer, $"Keys {i}", keys, new Vector2(-230f * k, y), 420f * k, k, TextAlign.Left, UiLook.Accent);
+            Row(world, panel, uiCamera.Layer, $"Does {i}", does, new Vector2(220f * k, y), 460f * k, k, TextAlign.Left, UiLook.Text);
         }
     }
 
-    private static void Row(World world, SceneObject panel, int layer, string name, string text, Vector2 position, float width, TextAlign align, Colour colour)
+    private static void Row(World world, SceneObject panel, int layer, string name, string text, Vector2 position, float width, float k, TextAlign align, Colour colour)
     {
         var row = world.Create(name, panel.Node);
         row.Layer = layer;
-        row.Add(new UiRect()).Place(new Vector2(0.5f, 1f), new Vector2(width, 56f), position);
-        row.Add(new UiText { Text = text, Size = 26f, Align = align, Colour = colour });
+        row.Add(new UiRect()).Place(new Vector2(0.5f, 1f), new Vector2(width, 56f * k), position);
+        row.Add(new UiText { Text = text, Size = float.Max(26f * k, 15f), Align = align, Colour = colour });
     }
 }

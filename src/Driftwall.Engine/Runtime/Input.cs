@@ -66,6 +66,19 @@ public sealed class InputState
     /// <summary>The pointer position in pixels (origin bottom left), whether or not a button is down.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// Set by a focused text field: while true, a source delivers typed characters in
+    /// <see cref="TypedText"/> and Backspace as <see cref="TypedBackspaces"/> instead of as keys,
+    /// so typing a search does not tilt the device or step back through the screens.
+    /// </summary>
+    public bool CapturesText { get; set; }
+
+    /// <summary>The characters typed this frame while <see cref="CapturesText"/> was set.</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>How many times Backspace was pressed this frame while <see cref="CapturesText"/> was set.</summary>
+    public int TypedBackspaces { get; set; }
+
     public bool IsHeld(Key key) => _held.Contains(key);
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool WasReleased(Key key) => _released.Contains(key);
@@ -77,6 +90,8 @@ public sealed class InputState
         _released.Clear();
         _touches.Clear();
         Wheel = 0;
+        TypedText = "";
+        TypedBackspaces = 0;
     }
 
     public void AddTouch(TouchPoint touch) => _touches.Add(touch);
@@ -125,6 +140,12 @@ public sealed class ScreenInfo
     public int Height { get; set; }
     public int RefreshRate { get; set; } = 60;
     public float Dpi { get; set; } = 96f;
+
+    /// <summary>Whether the settings screen runs as a desktop program (a resizable landscape window) rather than on a phone or tablet screen.</summary>
+    public bool Desktop { get; set; }
+
+    /// <summary>Pixels per logical pixel (2 on a HiDPI monitor at 200 %); the desktop layout scales by it.</summary>
+    public float UiScale { get; set; } = 1f;
 
     /// <summary>Width over height.</summary>
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;

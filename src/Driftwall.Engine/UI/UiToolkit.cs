@@ -10,7 +10,7 @@ public static class UiToolkit
     [
         typeof(UiCanvas), typeof(UiRect), typeof(UiImage), typeof(UiRawImage), typeof(UiText), typeof(UiClip),
         typeof(UiButton), typeof(UiSlider), typeof(UiScrollView), typeof(UiScrollBar), typeof(UiPointerRouter),
-        typeof(ColourPicker), typeof(TextLabel3D),
+        typeof(ColourPicker), typeof(TextLabel3D), typeof(UiTextField),
     ];
 
     /// <summary>

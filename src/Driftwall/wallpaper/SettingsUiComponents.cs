@@ -8,7 +8,7 @@ public static class SettingsUiComponents
     public static IReadOnlyList<Type> Types { get; } =
     [
         typeof(UIScaler), typeof(MScroll), typeof(InVisUI), typeof(AppId), typeof(Debuger), typeof(TextDebug),
-        typeof(Effects), typeof(MobileBloom), typeof(WallpaperCard), typeof(SwatchChip),
+        typeof(Effects), typeof(MobileBloom), typeof(WallpaperCard), typeof(SwatchChip), typeof(SettingsLayout), typeof(Tooltip),
     ];
 
     /// <summary>Adds the settings screen's state section once.</summary>

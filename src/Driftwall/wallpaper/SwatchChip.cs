@@ -5,7 +5,8 @@ namespace Driftwall;
 
 /// <summary>
 /// Shows a swatch of the customisation panels as a round chip: its materials' colours, ringed in
-/// the accent colour while the swatch's selected marker (its child 0) is shown. The swatch itself
+/// the accent colour while the swatch's selected marker (its child 0) is shown; a one-material
+/// type with a secondary colour shows that colour in its centre. The swatch itself
 /// (renderer, collider, tag) is kept right behind the chip, in front of the UI camera, so the
 /// touch ray that picks swatches finds it where the user sees the chip.
 /// </summary>
@@ -53,6 +54,18 @@ public sealed class SwatchChip : Component
         {
             fill2.Colour = Opaque(second.Colour);
         }
+        else if (fill2 is not null && materials.Count == 1 && materials[0] is { } only)
+        {
+            // A type with a secondary colour (rim, glow, gradient) shows it in the chip's centre.
+            for (var i = 0; i < SecondaryIds.Length; i++)
+            {
+                if (only.HasProperty(SecondaryIds[i]))
+                {
+                    fill2.Colour = Opaque(only.GetColour(SecondaryIds[i]));
+                    break;
+                }
+            }
+        }
     }
 
     private void Follow()
@@ -75,6 +88,11 @@ public sealed class SwatchChip : Component
         var size = float.Max(pixels.Width * worldPerPixel, 1e-4f);
         node.LocalScale = new Vector3(size, size, size * 0.2f);
     }
+
+    private static readonly int[] SecondaryIds =
+    [
+        ShaderProperty.Id("_RimColorOuter"), ShaderProperty.Id("_RimColor"), ShaderProperty.Id("_Color2"),
+    ];
 
     private static Colour Opaque(Colour c) => new(c.R, c.G, c.B, 1f);
 }

@@ -34,7 +34,7 @@ public class SettingsWalkTests
     }
 
     /// <summary>Runs the walk in a scratch folder; returns the final state and the screenshots taken.</summary>
-    private static (JsonElement State, string[] Shots) Walk(bool windowed)
+    private static (JsonElement State, string[] Shots) Walk(bool windowed, string screen = "1080x2400", bool desktop = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "driftwall-walk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "docs", "screenshots"));
@@ -44,8 +44,12 @@ public class SettingsWalkTests
             var info = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
             string[] args = windowed
-                ? ["--screen", "1080x2400", "--dt", "0.016666668", "--script", "walk.txt"]
-                : ["--headless", "--screen", "1080x2400", "--dt", "0.016666668", "--script", "walk.txt"];
+                ? ["--screen", screen, "--dt", "0.016666668", "--script", "walk.txt"]
+                : ["--headless", "--screen", screen, "--dt", "0.016666668", "--script", "walk.txt"];
+            if (desktop)
+            {
+                args = [.. args, "--device", "desktop"];
+            }
             foreach (var a in args)
             {
                 info.ArgumentList.Add(a);
@@ -83,6 +87,27 @@ public class SettingsWalkTests
         Assert.Equal("changeWall", Panels(state));
         Assert.Equal("Aurora", state.GetProperty("activeWallpaper").GetString());
         Assert.False(state.GetProperty("activeWallpaperActive").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("1280x800")]
+    [InlineData("960x600")]
+    public void The_desktop_layouts_headless_walk_comes_back_to_the_list_as_the_phones_does(string screen)
+    {
+        var (state, _) = Walk(windowed: false, screen, desktop: true);
+
+        Assert.Equal("changeWall", Panels(state));
+        Assert.Equal("Aurora", state.GetProperty("activeWallpaper").GetString());
+        Assert.False(state.GetProperty("activeWallpaperActive").GetBoolean());
+    }
+
+    [WindowFact]
+    public void The_desktop_layouts_windowed_walk_shoots_every_screen_and_ends_on_the_list()
+    {
+        var (state, shots) = Walk(windowed: true, "1280x800", desktop: true);
+
+        Assert.Equal("changeWall", Panels(state));
+        Assert.Equal(6, shots.Length);
     }
 
     [WindowFact]

@@ -5,6 +5,7 @@ The settings scene is regular (cards per wallpaper, swatch rows, sheets that sha
 is generated; run this again after adding a wallpaper file:  python3 make_settings_scene.py
 A card names its thumbnail (textures/thumb-NAME.png) only when the file exists, so for a new
 wallpaper: run this, then `driftwall thumbnails --only NAME` (under a display), then this again.
+The desktop's cards use the landscape thumbnails (textures/thumb-wide-NAME.png) that the same command writes.
 """
 import json, os, glob
 
@@ -73,17 +74,24 @@ def wallpapers():
     names = sorted(os.path.splitext(os.path.basename(p))[0] for p in glob.glob(os.path.join(ASSETS, "wallpapers", "*.json")))
     return names
 
+def read_wallpaper(name):
+    text = open(os.path.join(ASSETS, "wallpapers", name + ".json")).read()
+    lines = [l for l in text.splitlines() if not l.strip().startswith("//")]
+    return json.loads("\n".join(lines))
+
+def wallpaper_tags(name):
+    return [t for t in read_wallpaper(name).get("tags", []) if isinstance(t, str)]
+
 # ------------------------------------------------------------------ swatches (3D, picked by the touch ray)
 # The six colour types, in the order the colour mirror writes them, each in both slots.
 TYPE_SHADERS = [("Diffuse", "Driftwall/Diffuse", "dif"), ("Glossy", "Driftwall/Specular", "spec"),
                 ("GlowingBorder", "-brel-/GlowingBorder", "difem"), ("Water", "Custom/Water2", "wat"),
                 ("Rim", "Driftwall/RimLight", "rim"), ("Gradient", "Mobile/BumpGradient", "grad")]
+TYPE_NAMES = {"Diffuse": "Matte", "Glossy": "Glossy", "GlowingBorder": "Glow", "Water": "Water", "Rim": "Rim", "Gradient": "Gradient"}
 SLOT_COLOURS = {1: ("#F27340FF", "#4D1A66FF"), 2: ("#33CCE6FF", "#0D3359FF")}
 
 def wallpaper_materials(name):
     """The first two distinct materials a wallpaper file uses: its default preset."""
-    text = open(os.path.join(ASSETS, "wallpapers", name + ".json")).read()
-    lines = [l for l in text.splitlines() if not l.strip().startswith("//")]
     found = []
     def walk(v):
         if isinstance(v, dict):
@@ -96,7 +104,7 @@ def wallpaper_materials(name):
         elif isinstance(v, list):
             for x in v:
                 walk(x)
-    walk(json.loads("\n".join(lines)))
+    walk(read_wallpaper(name))
     return found[:2]
 
 def swatch(name, mats, tag="", marker=True, children=None):
@@ -140,10 +148,13 @@ def build(paps):
         path = "@UI Camera/Buttons/ChangeWall/WallList/WallListContent/Card %s" % name
         card = {"type": "WallpaperCard", "pap": name, "lp": LP, "thumb": path + "/Thumb:UiImage",
                 "accent": path + "/Thumb/Orb:UiImage", "accent2": path + "/Thumb/Orb2:UiImage",
-                "label": path + "/Name:UiText", "savedMark": path + "/Thumb/Saved"}
+                "label": path + "/Name:UiText", "savedMark": path + "/Thumb/Saved",
+                "tags": wallpaper_tags(name), "star": path + "/Star/Glyph:UiText"}
         # Rendered by `driftwall thumbnails`; a wallpaper without one keeps the orbs.
         if os.path.exists(os.path.join(ASSETS, "textures", "thumb-%s.png" % name)):
             card["thumbnail"] = "thumb-" + name
+        if os.path.exists(os.path.join(ASSETS, "textures", "thumb-wide-%s.png" % name)):
+            card["wideThumbnail"] = "thumb-wide-" + name
         cards.append(o("Card %s" % name, [
             top_left(col * (cw + gap), row * (card_h + gap), cw, card_h),
             image(RAISED, 24),
@@ -157,6 +168,10 @@ def build(paps):
                   [label_obj("Label", stretch(), "Current", CAPTION)], active=False),
             ]),
             label_obj("Name", rect((0, 0), (1, 0), (0.5, 0), (0, 12), (-24, 64)), name, LABEL, TEXT),
+            o("Star", [rect((1, 1), (1, 1), (1, 1), (-24, -24), (72, 72)), image("#00000000", 36),
+                       {"type": "UiButton", "ClickTarget": path + ":WallpaperCard", "ClickOperation": "ToggleFavourite"},
+                       {"type": "Tooltip", "text": "Favourite: keep it in the Favourites filter"}],
+              [label_obj("Glyph", stretch(), "\u2606", LABEL, MUTED)]),
         ]))
     rows = (len(paps) + cols - 1) // cols
     content_h = max(rows * (card_h + gap), 1)
@@ -165,6 +180,12 @@ def build(paps):
         o("ListFrameTablet", [stretch(-24, -24, -24, -24), image(PANEL, 32, shadow=True, OutlineThickness=2, OutlineColour="#FFFFFF14")], active=False),
         label_obj("Title", top_left(48, 48, 700, 64), "Wallpapers", TITLE, TEXT, "Left"),
         label_obj("Subtitle", top_left(48, 120, 800, 40), "Tap one to preview it", CAPTION, MUTED, "Left"),
+        o("Search", [top_left(48, 176, 600, 80), {"type": "UiTextField", "Placeholder": "Search by name or tag", "Size": VALUE,
+                     "ValueChangedTarget": "@UI Camera/Buttons:SettingsLayout", "ValueChangedOperation": "Filter"}], active=False),
+        o("FavouritesOnly", [top_left(672, 176, 280, 80), image(RAISED, 24, OutlineColour=ACCENT),
+                             button("@UI Camera/Buttons:SettingsLayout", "ToggleFavourites")],
+          [label_obj("Label", stretch(), "\u2605 Favourites", LABEL, TEXT)], active=False),
+        o("Empty", [top_left(48, 320, 900, 48), text("Nothing matches; clear the search or the filter", LABEL, MUTED, "Left")], active=False),
         o("WallList", [stretch(24, 24, 24, 184), {"type": "UiClip"}, image("#00000000", 0),
                        {"type": "MScroll", "Content": "@UI Camera/Buttons/ChangeWall/WallList/WallListContent",
                         "Horizontal": False, "Vertical": True, "MovementType": "Elastic", "m_ScrollFactor": 1.25}],
@@ -204,8 +225,10 @@ def build(paps):
     def section(name, y, caption):
         return label_obj(name, top_left(0, y, 900, 40), caption, CAPTION, MUTED, "Left")
 
-    def chip(name, y, x, swatch_path, second=False, size=104):
+    def chip(name, y, x, swatch_path, second=False, size=104, caption=None):
         kids = []
+        if caption:
+            kids.append(o("Name", [rect((0.5, 0), (0.5, 0), (0.5, 1), (0, -2), (size + 14, 28)), text(caption, CAPTION, MUTED)]))
         comps = [top_left(x, y, size, size), image("#FFFFFFFF", size / 2, OutlineColour=ACCENT),
                  {"type": "UiButton", "ClickTarget": LP, "ClickOperation": "RaytoMat"},
                  {"type": "SwatchChip", "swatch": swatch_path, "camUI": "@UI Camera", "fill": "@%s:UiImage" % "{SELF}"}]
@@ -234,14 +257,18 @@ def build(paps):
     def custom_content(kind):
         kids, y = [], 0
         kids.append(section("PresetsLabel", y, "PRESETS")); y += 56
+        per_row = 968 // 120
         for i, (n, m) in enumerate(presets):
-            kids.append(chip(n, y, i * 120, SW + "Presets/" + n, second=len(m) > 1))
-        y += 136
-        for slot in (1, 2):
+            if i and i % per_row == 0:
+                y += 152
+            kids.append(chip(n, y, (i % per_row) * 120, SW + "Presets/" + n, second=len(m) > 1, caption=n[:-len("Default")]))
+        y += 152
+        # The single panel offers the first slot's types only: its wallpapers have no second material.
+        for slot in ((1,) if kind == "S" else (1, 2)):
             kids.append(section("Slot%dLabel" % slot, y, "COLOUR TYPES · SLOT %d" % slot)); y += 56
             for i, (n, _, _, sl) in enumerate([t for t in types if t[3] == slot]):
-                kids.append(chip(n, y, i * 120, SW + "Types%d/%s" % (slot, n)))
-            y += 136
+                kids.append(chip(n, y, i * 120, SW + "Types%d/%s" % (slot, n), second=n[:-1] in ("GlowingBorder", "Water", "Rim", "Gradient"), caption=TYPE_NAMES[n[:-1]]))
+            y += 152
         kids.append(section("CustomLabel", y, "CUSTOM")); y += 56
         if kind == "S":
             kids.append(chip("CPSingle", y, 0, SW + "Custom/CPSingle"))
@@ -271,7 +298,7 @@ def build(paps):
         scroll = o("Scroll", [stretch(24, 24, 24, 144), {"type": "UiClip"}, image("#00000000", 0),
                               {"type": "MScroll", "Content": "@UI Camera/Buttons/%s/Scroll/Content" % name,
                                "Horizontal": False, "MovementType": "Elastic", "m_ScrollFactor": 1.25}], [content])
-        return sheet(name, title, [scroll], 1480)
+        return sheet(name, title, [scroll], 1600)
 
     def colour_image(name, x, caption, op):
         return o(name, [top_left(x, 144, 468, 104), image("#FFFFFFFF", 24), button(LP, op)], [
@@ -293,7 +320,10 @@ def build(paps):
             slider_row("BloomRow", 112, "Bloom", "bloomL", 1, 3, False, "BloomSlider")]),
         picker("Picker")], 1264)
 
-    buttons = o("Buttons", [stretch(), {"type": "Menu"}, {
+    buttons = o("Buttons", [stretch(), {"type": "Menu"},
+        {"type": "SettingsLayout", "lp": LP, "canvas": "@UI Camera", "gate": "@Root:uAsystem", "main": MAIN,
+         "focusRing": "@UI Camera/Buttons/FocusRing", "tooltip": "@UI Camera/Buttons/Tooltip",
+         "toast": "@UI Camera/Buttons/SetToast"}, {
         "type": "UIScaler", "camUI": "@UI Camera", "crt": ["@camParent/Main Camera"], "cs1": "@UI Camera",
         # Width match on tall phones, height match once the screen is square or wider.
         "curva": {"keys": [[0.45, 0], [0.6, 0.15], [1, 0.85], [2.2, 1]]},
@@ -304,7 +334,12 @@ def build(paps):
         "mainC": "@UI Camera/Buttons"}],
         [change_wall, exit_dialog, preview,
          custom_panel("CustomSingle", "S", "Customise"), custom_panel("CustomDual", "D", "Customise"),
-         pick1, pick2, bg, plight, swatches], active=False)
+         pick1, pick2, bg, plight, swatches,
+         o("FocusRing", [rect((0, 0), (0, 0), (0, 0)), image("#00000000", 16, RaycastTarget=False, OutlineThickness=3, OutlineColour="#8FB8FFFF")], active=False),
+         o("Tooltip", [rect((0, 0), (0, 0), (0, 0), (0, 0), (320, 56)), image("#0B0C10F2", 12, RaycastTarget=False, Shadow=True)],
+           [label_obj("Label", stretch(12, 0, 12, 0), "", CAPTION, TEXT)], active=False),
+         o("SetToast", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 248), (560, 88)), image(ACCENT, 44, RaycastTarget=False, Shadow=True)],
+           [label_obj("Label", stretch(), "Wallpaper set", LABEL, TEXT)], active=False)], active=False)
 
     ui_cam = o("UI Camera", [
         {"type": "Camera", "Depth": 10, "Clear": "SolidColour", "BackgroundColour": "#000000FF", "CullingMask": 32},

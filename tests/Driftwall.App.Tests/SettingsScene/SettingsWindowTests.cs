@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Driftwall.App.Tests.SettingsScene;
+
+/// <summary>The settings window itself, opened as a user opens it, on the test's display.</summary>
+public class SettingsWindowTests
+{
+    private static Process Start(string dir, string script, params string[] args) => Start(dir, script, null, args);
+
+    private static Process Start(string dir, string script, string? display, params string[] args)
+    {
+        File.WriteAllText(Path.Combine(dir, "run.txt"), script);
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
+        foreach (var a in args.Concat(["--dt", "0.016666668", "--script", "run.txt", "--store", Path.Combine(dir, "store.db")]))
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        info.Environment["XDG_RUNTIME_DIR"] = Path.Combine(dir, "run");
+        Directory.CreateDirectory(Path.Combine(dir, "run"));
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+        return Process.Start(info)!;
+    }
+
+    private static JsonElement Finish(Process p, string dir)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the window did not finish within three minutes");
+        Assert.True(p.ExitCode == 0, err.Result);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "state.json")));
+        return doc.RootElement.Clone();
+    }
+
+    private static string Scratch()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "driftwall-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [WindowFact]
+    public void The_first_window_is_1280_by_800_and_the_next_opens_where_the_last_was_left()
+    {
+        var dir = Scratch();
+        try
+        {
+            var first = Finish(Start(dir, "frames 10\nstate state.json\n"), dir).GetProperty("screen");
+            Assert.Equal((1280, 800), (first.GetProperty("width").GetInt32(), first.GetProperty("height").GetInt32()));
+
+            Directory.CreateDirectory(Path.Combine(dir, "config", "driftwall"));
+            File.WriteAllText(Path.Combine(dir, "config", "driftwall", "window.json"), """{"X":40,"Y":30,"Width":1000,"Height":640}""");
+            var second = Finish(Start(dir, "frames 10\nstate state.json\n"), dir).GetProperty("screen");
+            Assert.Equal((1000, 640), (second.GetProperty("width").GetInt32(), second.GetProperty("height").GetInt32()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_click_whose_press_and_release_reach_the_window_together_opens_the_card()
+    {
+        var dir = Scratch();
+        // A display of its own: the synthetic click moves the one pointer, which no other test's window may share.
+        using var server = OwnDisplay(out var display);
+        try
+        {
+            // The run says when the list shows (ready.json), then keeps going long enough for the click to land.
+            using var p = Start(dir, "frames 3\nsend Root Buttons true\nframes 10\nstate ready.json\nframes 400\nstate state.json\n", display, "--device", "desktop", "--screen", "1280x800");
+            var id = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Driftwall$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var ready = Path.Combine(dir, "ready.json");
+            for (var waited = 0; !File.Exists(ready) && waited < 120_000 && !p.HasExited; waited += 100)
+            {
+                Thread.Sleep(100);
+            }
+            Assert.True(File.Exists(ready), "the settings window never showed its list");
+            // One synthetic click: press and release arrive between two frames.
+            Xdotool(display, "mousemove", "--window", id, "150", "230", "click", "1");
+            var state = Finish(p, dir);
+
+            Assert.True(state.GetProperty("panels").GetProperty("preView").GetBoolean(), "the click did not open the card's preview");
+            Assert.Equal("Aurora", state.GetProperty("activeWallpaper").GetString());
+        }
+        finally
+        {
+            server.Kill();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Starts an X server on a free display number (it names the number itself) and returns it.</summary>
+    private static Process OwnDisplay(out string display)
+    {
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        {
+            info.ArgumentList.Add(a);
+        }
+        var server = Process.Start(info)!;
+        var line = server.StandardOutput.ReadLine();
+        Assert.False(string.IsNullOrWhiteSpace(line), "Xvfb did not report its display");
+        display = ":" + line!.Trim();
+        return server;
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "xdotool " + string.Join(" ", args) + " did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + ": " + p.StandardError.ReadToEnd());
+        return output;
+    }
+}
