@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text.Json;
 using Raylib_cs;
@@ -21,7 +20,7 @@ public sealed class MonitorShapeTests
             {
                 Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
             }
-            else if (!File.Exists("/usr/bin/Xvfb"))
+            else if (!OwnScreen.Available)
             {
                 Skip = "needs Xvfb to make monitors of other sizes";
             }
@@ -35,8 +34,8 @@ public sealed class MonitorShapeTests
     [InlineData(1080, 1920)] // a monitor turned upright
     public void The_wallpaper_draws_at_the_monitors_own_size_as_one_picture(int width, int height)
     {
-        using var server = VirtualMonitor.Start(width, height);
-        using var run = new HostRun { Display = server.Display };
+        using var server = OwnScreen.Start(width, height);
+        using var run = new HostRun { Display = server.Name };
         var script = run.Write("look.txt", """
             frames 45
             state state.json
@@ -94,63 +93,6 @@ public sealed class MonitorShapeTests
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>An X server of its own with one screen of the asked size, as a monitor of that shape.</summary>
-    private sealed class VirtualMonitor : IDisposable
-    {
-        private readonly Process _process;
-
-        private VirtualMonitor(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static VirtualMonitor Start(int width, int height)
-        {
-            for (var n = 150 + Random.Shared.Next(200); ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    continue;
-                }
-                var info = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
-                {
-                    info.ArgumentList.Add(a);
-                }
-                var process = Process.Start(info)!;
-                process.ErrorDataReceived += (_, _) => { };
-                process.BeginErrorReadLine();
-                process.BeginOutputReadLine();
-                var deadline = Environment.TickCount64 + 10_000;
-                while (Environment.TickCount64 < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    Thread.Sleep(20);
-                }
-                if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    return new VirtualMonitor(process, $":{n}");
-                }
-                process.Dispose();
-            }
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _process.Dispose();
         }
     }
 }
