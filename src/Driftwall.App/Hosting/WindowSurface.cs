@@ -64,7 +64,9 @@ public sealed class WindowSurface : IRunSurface
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         pause ??= pauseWhenHidden ? new PausePolicy() : null;
-        var window = RenderWindow.Open(pause is null ? options : options with { AlwaysRun = true });
+        // Both kinds keep their loop running while minimised: the wallpaper to answer and quit
+        // while paused, the settings window to go on in slowed time (at a low frame rate).
+        var window = RenderWindow.Open(options with { AlwaysRun = true });
         window.Attach(world);
         DesktopPauseSensors? sensors = pause is null ? null : new DesktopPauseSensors(pause, world.Log);
         var reasons = sensors is null ? null : new PauseReasons(pause!, sensors, world.Log);
@@ -83,6 +85,10 @@ public sealed class WindowSurface : IRunSurface
             PausedBecause = _reasons.Update(Stopwatch.GetElapsedTime(_opened));
             ApplyBatteryCap(_reasons.BatteryCapped);
         }
+        else if (_reasons is null)
+        {
+            ApplyMinimisedCap(RenderWindow.Minimised);
+        }
         var hidden = capturePath is null && PausedBecause is not null;
         var measured = _fixedSeconds ?? Math.Clamp(_window.FrameSeconds, 0f, 0.25f);
         var normal = _fixedSeconds ?? 1f / Math.Max(1, world.Screen.RefreshRate);
@@ -98,6 +104,18 @@ public sealed class WindowSurface : IRunSurface
         _window.Present();
         FramesDrawn++;
         return saved;
+    }
+
+    /// <summary>Frames a second of a minimised settings window: enough for its slowed time to go on, little enough to cost nothing.</summary>
+    public const int MinimisedFps = 10;
+
+    private void ApplyMinimisedCap(bool minimised)
+    {
+        if (minimised != _capApplied)
+        {
+            _capApplied = minimised;
+            _window.SetFrameCap(minimised ? MinimisedFps : _frameCap);
+        }
     }
 
     private void ApplyBatteryCap(bool capped)
