@@ -21,6 +21,7 @@ internal static class Program
                                                (or settings window), e.g. send Root TMGR slow
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
                                                pid, drawing or paused, frames drawn, placement
+          driftwall stop                       end the running wallpaper on every monitor
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
@@ -93,6 +94,10 @@ internal static class Program
             if (args.Length > 0 && args[0] == "status")
             {
                 return StatusCommand.Run(args, stdout);
+            }
+            if (args.Length > 0 && args[0] == "stop")
+            {
+                return StopCommand.Run(args, stdout);
             }
             if (args.Length > 0 && args[0] == "autostart")
             {

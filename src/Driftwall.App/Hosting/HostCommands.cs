@@ -130,6 +130,8 @@ internal static class HostCommands
         {
             var path = Hosting.Autostart.EntryPath();
             stdout.WriteLine(Hosting.Autostart.Disable() ? $"removed {path}" : $"there was no autostart entry ({path})");
+            // Off means no wallpaper now as well as at the next login.
+            StopCommand.StopAll(stdout);
             return 0;
         }
         var (file, leading) = WallpaperProcess.SelfCommand();

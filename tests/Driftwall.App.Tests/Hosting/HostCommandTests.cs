@@ -135,6 +135,15 @@ public sealed class HostCommandTests
     }
 
     [Fact]
+    public void Stop_with_nothing_running_says_so_and_exits_1()
+    {
+        using var run = new HostRun();
+        var (code, stdout, stderr) = run.Run("stop");
+        Assert.True(code == 1, stderr);
+        Assert.Equal("no wallpaper is running", stdout.Trim());
+    }
+
+    [Fact]
     public void Send_with_nothing_running_says_so_and_fails()
     {
         using var run = new HostRun();
