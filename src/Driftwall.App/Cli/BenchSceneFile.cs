@@ -82,7 +82,7 @@ public static class BenchSceneFile
             var normals = mesh.Normals;
             for (var i = 0; i < mesh.VertexCount; i++)
             {
-                var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+                var n = i < normals.Length ? normals[i] : Directions.Up;
                 writer.Write(n.X);
                 writer.Write(n.Y);
                 writer.Write(n.Z);

@@ -308,7 +308,7 @@ internal static class ProcessStopper
             return held.Holder() != pid;
         }
         _ = Kill(pid, SigTerm);
-        if (WaitUntil(() => held.Holder() != pid, grace))
+        if (PollFor(() => held.Holder() != pid, grace))
         {
             return true;
         }
@@ -316,7 +316,7 @@ internal static class ProcessStopper
         {
             _ = Kill(pid, SigKill);
         }
-        return WaitUntil(() => held.Holder() != pid, grace);
+        return PollFor(() => held.Holder() != pid, grace);
     }
 
     /// <summary>Stops a child we started ourselves (we hold its handle, so its pid can't have been reused).</summary>
@@ -350,7 +350,8 @@ internal static class ProcessStopper
     /// <summary>Asks a process to end, with no kill after it (for the holder of a lock found by the kernel).</summary>
     public static void Ask(int pid) => _ = Kill(pid, SigTerm);
 
-    public static bool WaitUntil(Func<bool> done, TimeSpan limit)
+    /// <summary>Looks at <paramref name="done"/> every 20 ms until it holds (true) or <paramref name="limit"/> has passed (false).</summary>
+    public static bool PollFor(Func<bool> done, TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;
         while (!done())

@@ -42,7 +42,7 @@ public sealed class WallpaperProcess(ProcessLock desktopLock, Func<int> launch, 
             log.Write($"wallpaper: could not start the wallpaper process: {e.Message}");
             return null;
         }
-        if (!ProcessStopper.WaitUntil(() => desktopLock.Holder() == pid || !OurProcess.Is(pid), StartLimit))
+        if (!ProcessStopper.PollFor(() => desktopLock.Holder() == pid || !OurProcess.Is(pid), StartLimit))
         {
             log.Write($"wallpaper: started process {pid}, which has not taken {desktopLock.Path} yet");
             return pid;

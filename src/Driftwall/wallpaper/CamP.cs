@@ -38,5 +38,5 @@ public sealed class CamP : Component
     public float tabletOrtLand = 32f;
 
     /// <summary>Framings for desktop monitors by shape; with none, a monitor is fitted as a tablet.</summary>
-    public List<AspectBand> bands = new();
+    public List<ShapeFit> shapeFits = new();
 }

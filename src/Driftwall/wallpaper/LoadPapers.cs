@@ -297,14 +297,14 @@ public sealed partial class LoadPapers : Component
         {
             return;
         }
-        var band = MonitorBand(p);
-        PoseCamera(p, band);
+        var fit = MonitorShapeFit(p);
+        PoseCamera(p, fit);
         if (cam is not null)
         {
             cam.Orthographic = p.camOrt;
-            if (band is not null)
+            if (fit is not null)
             {
-                FitBand(p, band);
+                ApplyShapeFit(p, fit);
             }
             // A tablet starts with its portrait values; the host's next "Land" switches them.
             else if (tablet)
@@ -376,18 +376,18 @@ public sealed partial class LoadPapers : Component
             return;
         }
         var parallax = Parallax;
-        var band = MonitorBand(p);
-        // A monitor leaving its band for a shape no band holds goes back to the profile's own pose.
+        var fit = MonitorShapeFit(p);
+        // A monitor leaving its fit for a shape no fit holds goes back to the profile's own pose.
         var refit = JMessege is "Land" or "Port";
         if (refit && MonitorScreen.Is(World))
         {
-            PoseCamera(p, band);
+            PoseCamera(p, fit);
         }
-        if (band is not null)
+        if (fit is not null)
         {
             if (refit)
             {
-                FitBand(p, band);
+                ApplyShapeFit(p, fit);
                 SetLand(parallax, JMessege == "Land");
             }
             return;
@@ -412,35 +412,35 @@ public sealed partial class LoadPapers : Component
         SetLand(parallax, false);
     }
 
-    /// <summary>The band of <paramref name="p"/> for the screen's shape when the screen is a desktop monitor; null on phones and tablets.</summary>
-    private AspectBand? MonitorBand(CamP p) =>
-        rtCam is not null && MonitorScreen.Is(World) ? AspectBand.For(p.bands, rtCam.Aspect) : null;
+    /// <summary>The fit of <paramref name="p"/> for the screen's shape when the screen is a desktop monitor; null on phones and tablets.</summary>
+    private ShapeFit? MonitorShapeFit(CamP p) =>
+        rtCam is not null && MonitorScreen.Is(World) ? ShapeFit.For(p.shapeFits, rtCam.Aspect) : null;
 
-    private void PoseCamera(CamP p, AspectBand? band)
+    private void PoseCamera(CamP p, ShapeFit? fit)
     {
         if (camParent is null)
         {
             return;
         }
         var rotation = Usable(p.cameraRot);
-        if (band is null)
+        if (fit is null)
         {
             camParent.Node.Position = p.cameraPos;
             camParent.Node.Rotation = rotation;
             return;
         }
-        camParent.Node.Position = p.cameraPos + band.cameraShift;
-        camParent.Node.Rotation = band.cameraTurn == Vector3.Zero ? rotation : rotation * Rotations.FromEuler(band.cameraTurn);
+        camParent.Node.Position = p.cameraPos + fit.cameraShift;
+        camParent.Node.Rotation = fit.cameraTurn == Vector3.Zero ? rotation : rotation * Rotations.FromEuler(fit.cameraTurn);
     }
 
-    // A band may leave either value out; the tablet's value for the screen's orientation stands in.
-    private void FitBand(CamP p, AspectBand band)
+    // A fit may leave either value out; the tablet's value for the screen's orientation stands in.
+    private void ApplyShapeFit(CamP p, ShapeFit fit)
     {
         var aspect = rtCam?.Aspect ?? 1f;
         var land = aspect > 1f;
-        var size = band.ortSize > 0f ? band.ortSize : land ? p.tabletOrtLand : p.tabletOrtPort;
-        var fov = band.fov > 0f ? band.fov : land ? p.tabletLandFov : p.tabletPortFov;
-        if (band.fitWidth)
+        var size = fit.ortSize > 0f ? fit.ortSize : land ? p.tabletOrtLand : p.tabletOrtPort;
+        var fov = fit.fov > 0f ? fit.fov : land ? p.tabletLandFov : p.tabletPortFov;
+        if (fit.fitWidth)
         {
             size /= aspect;
             fov = 2f * float.RadiansToDegrees(float.Atan(float.Tan(float.DegreesToRadians(fov) * 0.5f) / aspect));

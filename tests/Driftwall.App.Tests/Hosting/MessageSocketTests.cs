@@ -123,7 +123,7 @@ public sealed class MessageSocketTests : IDisposable
         var probe = world.Create("Probe").Add(new Probe());
         using var socket = MessageSocket.Listen(SocketPath);
         var slow = Task.Run(() => MessageSocket.Send(SocketPath, MessageSocket.ControlObject, "state", "/x/y.json"));
-        await WaitUntil(() => socket.WaitingRequests > 0);
+        await PollFor(() => socket.WaitingRequests > 0);
 
         // The main thread is busy elsewhere: the control request waits, the host message does not.
         Assert.Null(MessageSocket.Send(SocketPath, "Probe", "Ping", "second", TimeSpan.FromSeconds(20)));
@@ -239,7 +239,7 @@ public sealed class MessageSocketTests : IDisposable
         Assert.Equal((UnixFileMode)0b111_111_111, File.GetUnixFileMode(open));
     }
 
-    private static async Task WaitUntil(Func<bool> condition)
+    private static async Task PollFor(Func<bool> condition)
     {
         for (var i = 0; i < 2000 && !condition(); i++)
         {

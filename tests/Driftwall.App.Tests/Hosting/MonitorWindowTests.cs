@@ -52,7 +52,7 @@ public sealed class MonitorWindowTests
 
             var removed = run.Run("send", "driftwall", "monitors", "1920x1080+0+0");
             Assert.True(removed.Code == 0, removed.Err);
-            Assert.True(ProcessStopper.WaitUntil(() => !Alive(secondPid), TimeSpan.FromSeconds(10)), "the removed monitor's wallpaper still runs\n" + output);
+            Assert.True(ProcessStopper.PollFor(() => !Alive(secondPid), TimeSpan.FromSeconds(10)), "the removed monitor's wallpaper still runs\n" + output);
             Assert.Single(Status(run).GetProperty("monitors").EnumerateArray());
             if (Windows(screen) is { } left)
             {
@@ -78,16 +78,16 @@ public sealed class MonitorWindowTests
         using var desktop = run.Start(output, "--wallpaper", "--store", run.PathOf("prefs.db"));
         try
         {
-            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 0 ("), TimeSpan.FromSeconds(60)), output.ToString());
+            Assert.True(ProcessStopper.PollFor(() => Logged(output, "monitor 0 ("), TimeSpan.FromSeconds(60)), output.ToString());
             Assert.Equal(0, XRandr(screen, "--setmonitor", "left", "320/100x240/75+0+0", "none"));
             Assert.Equal(0, XRandr(screen, "--setmonitor", "right", "320/100x240/75+320+0", "none"));
-            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1 (right, 320x240+320+0)"), TimeSpan.FromSeconds(20)), "an added monitor was not followed\n" + output);
+            Assert.True(ProcessStopper.PollFor(() => Logged(output, "monitor 1 (right, 320x240+320+0)"), TimeSpan.FromSeconds(20)), "an added monitor was not followed\n" + output);
             Assert.True(Logged(output, "monitor 0 (left, 320x240+0+0)"), output.ToString());
             var rightPid = WaitForMonitorProcess(run, "1");
 
             Assert.Equal(0, XRandr(screen, "--delmonitor", "right"));
-            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "stopping monitor 1's process") || Logged(output, "monitor 1's process ended"), TimeSpan.FromSeconds(20)), "a removed monitor was not followed\n" + output);
-            Assert.True(ProcessStopper.WaitUntil(() => !Alive(rightPid), TimeSpan.FromSeconds(10)), output.ToString());
+            Assert.True(ProcessStopper.PollFor(() => Logged(output, "stopping monitor 1's process") || Logged(output, "monitor 1's process ended"), TimeSpan.FromSeconds(20)), "a removed monitor was not followed\n" + output);
+            Assert.True(ProcessStopper.PollFor(() => !Alive(rightPid), TimeSpan.FromSeconds(10)), output.ToString());
         }
         finally
         {
@@ -110,14 +110,14 @@ public sealed class MonitorWindowTests
         {
             var crashed = WaitForMonitorProcess(run, "1");
             _ = Kill(crashed, 9);
-            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1's process ended with code 137; starting it again in 1 s"), TimeSpan.FromSeconds(20)), output.ToString());
+            Assert.True(ProcessStopper.PollFor(() => Logged(output, "monitor 1's process ended with code 137; starting it again in 1 s"), TimeSpan.FromSeconds(20)), output.ToString());
             var restarted = 0;
             var monitorLock = new ProcessLock(Path.Combine(run.DataFolder, ProcessLock.MonitorFileName(1)));
-            Assert.True(ProcessStopper.WaitUntil(() => (restarted = MonitorProcess(run, "1")) is not 0 and var r && r != crashed && monitorLock.Holder() == r, TimeSpan.FromSeconds(30)), output.ToString());
+            Assert.True(ProcessStopper.PollFor(() => (restarted = MonitorProcess(run, "1")) is not 0 and var r && r != crashed && monitorLock.Holder() == r, TimeSpan.FromSeconds(30)), output.ToString());
 
             replacement = run.Start(byHand, "--wallpaper", "--monitor", "1", "--monitors", small, "--store", store);
-            Assert.True(ProcessStopper.WaitUntil(() => monitorLock.Holder() == replacement.Id, TimeSpan.FromSeconds(30)), byHand.ToString());
-            Assert.True(ProcessStopper.WaitUntil(() => Logged(output, "monitor 1's process ended (closed, or replaced by another wallpaper process)"), TimeSpan.FromSeconds(10)), output.ToString());
+            Assert.True(ProcessStopper.PollFor(() => monitorLock.Holder() == replacement.Id, TimeSpan.FromSeconds(30)), byHand.ToString());
+            Assert.True(ProcessStopper.PollFor(() => Logged(output, "monitor 1's process ended (closed, or replaced by another wallpaper process)"), TimeSpan.FromSeconds(10)), output.ToString());
             Thread.Sleep(3000);
             Assert.Equal(replacement.Id, MonitorProcess(run, "1"));
             Assert.Contains($"replacing the running wallpaper process {restarted}", byHand.ToString(), StringComparison.Ordinal);
@@ -151,7 +151,7 @@ public sealed class MonitorWindowTests
     private static int WaitForMonitorProcess(HostRun run, string index)
     {
         var pid = 0;
-        Assert.True(ProcessStopper.WaitUntil(() => (pid = MonitorProcess(run, index)) != 0, TimeSpan.FromSeconds(30)));
+        Assert.True(ProcessStopper.PollFor(() => (pid = MonitorProcess(run, index)) != 0, TimeSpan.FromSeconds(30)));
         return pid;
     }
 

@@ -75,7 +75,7 @@ public sealed class WallpaperEndToEndTests
         {
             Assert.True(ProcessStopper.Stop(pid, desktopLock, TimeSpan.FromSeconds(10)));
         }
-        Assert.True(ProcessStopper.WaitUntil(() => new ProcessLock(run.LockPath).Holder() is null, TimeSpan.FromSeconds(10)), "monitor 0's wallpaper outlived the process that started it");
+        Assert.True(ProcessStopper.PollFor(() => new ProcessLock(run.LockPath).Holder() is null, TimeSpan.FromSeconds(10)), "monitor 0's wallpaper outlived the process that started it");
     }
 
     /// <summary>Ember is embers on a dark red ground: warm on average, with bright spots.</summary>

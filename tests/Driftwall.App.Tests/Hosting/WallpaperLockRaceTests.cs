@@ -36,7 +36,7 @@ public sealed class WallpaperLockRaceTests
                     .ToList();
                 started.AddRange(starts);
                 string why = "";
-                var settled = ProcessStopper.WaitUntil(() => Settled(run, starts, out why), TimeSpan.FromSeconds(60));
+                var settled = ProcessStopper.PollFor(() => Settled(run, starts, out why), TimeSpan.FromSeconds(60));
                 Assert.True(settled, $"round {round}: {why}\n{output}");
                 Assert.All(starts.Where(s => s.HasExited), s => Assert.Equal(0, s.ExitCode));
             }
@@ -48,7 +48,7 @@ public sealed class WallpaperLockRaceTests
             {
                 MonitorWindowTests.StopAll(run, p);
             }
-            Assert.True(ProcessStopper.WaitUntil(() => run.Processes().Count == 0, TimeSpan.FromSeconds(20)), "wallpaper processes outlived the desktop process");
+            Assert.True(ProcessStopper.PollFor(() => run.Processes().Count == 0, TimeSpan.FromSeconds(20)), "wallpaper processes outlived the desktop process");
             stranger.Kill();
             foreach (var p in started)
             {

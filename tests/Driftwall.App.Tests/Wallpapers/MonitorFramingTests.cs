@@ -28,7 +28,7 @@ public sealed class MonitorFramingTests
     }
 
     [Fact]
-    public void Every_shipped_wallpaper_has_a_band_for_each_landscape_monitor_shape()
+    public void Every_shipped_wallpaper_has_a_shape_fit_for_each_landscape_monitor_shape()
     {
         var library = Composition.AssetLibrary(AssetFolder.Locate());
         var missing = new List<string>();
@@ -37,7 +37,7 @@ public sealed class MonitorFramingTests
             var profile = library.Template(name)!.Get<CamP>()!;
             foreach (var (w, h) in new[] { (1600, 1200), (2560, 1600), (1920, 1080), (2560, 1080), (3440, 1440), (5120, 1440) })
             {
-                if (AspectBand.For(profile.bands, (float)w / h) is null)
+                if (ShapeFit.For(profile.shapeFits, (float)w / h) is null)
                 {
                     missing.Add($"{name} at {w}x{h}");
                 }
@@ -51,9 +51,9 @@ public sealed class MonitorFramingTests
     [InlineData("desktop", true)]
     [InlineData("tablet", false)]  // the stand-ins keep the tablet fitting
     [InlineData("phone", false)]
-    public void Only_a_monitor_is_framed_by_the_bands(string? device, bool turned)
+    public void Only_a_monitor_is_framed_by_its_shape_fits(string? device, bool turned)
     {
-        // Aurora's band for landscape monitors turns the camera onto its side.
+        // Aurora's fit for landscape monitors turns the camera onto its side.
         var (_, manager) = Preview("Aurora", 2560, 1080, device);
 
         var roll = Rotations.ToEuler(manager.camParent!.Node.Rotation).Z;

@@ -5,10 +5,10 @@ namespace Driftwall;
 /// <summary>
 /// How a wallpaper is framed on a desktop monitor of one range of shapes (width / height from
 /// <see cref="minAspect"/>, inclusive, up to <see cref="maxAspect"/>, exclusive; 0 leaves it open
-/// above). A profile lists its bands in <see cref="CamP.bands"/>; the first that holds the
+/// above). A profile lists its fits in <see cref="CamP.shapeFits"/>; the first that holds the
 /// monitor's shape is used. Phones and tablets never read them.
 /// </summary>
-public sealed class AspectBand
+public sealed class ShapeFit
 {
     public float minAspect;
     public float maxAspect;
@@ -27,24 +27,24 @@ public sealed class AspectBand
 
     /// <summary>
     /// <see cref="fov"/> and <see cref="ortSize"/> measure the view across rather than up: the
-    /// view keeps its width over the band's shapes and gains or loses height instead.
+    /// view keeps its width over the fit's shapes and gains or loses height instead.
     /// </summary>
     public bool fitWidth;
 
     public bool Holds(float aspect) => aspect >= minAspect && (maxAspect <= 0f || aspect < maxAspect);
 
-    /// <summary>The first band of <paramref name="bands"/> that holds <paramref name="aspect"/>, or null.</summary>
-    public static AspectBand? For(List<AspectBand>? bands, float aspect)
+    /// <summary>The first fit of <paramref name="fits"/> that holds <paramref name="aspect"/>, or null.</summary>
+    public static ShapeFit? For(List<ShapeFit>? fits, float aspect)
     {
-        if (bands is null)
+        if (fits is null)
         {
             return null;
         }
-        foreach (var band in bands)
+        foreach (var fit in fits)
         {
-            if (band is not null && band.Holds(aspect))
+            if (fit is not null && fit.Holds(aspect))
             {
-                return band;
+                return fit;
             }
         }
         return null;

@@ -4,12 +4,12 @@ using Driftwall.Engine;
 
 namespace Driftwall.Tests.Wallpaper;
 
-public class AspectBandTests
+public class ShapeFitTests
 {
-    /// <summary>Three bands with a gap below the first: upright monitors, landscape ones, and everything wider than 2, which keeps its width.</summary>
-    private static SceneObject Banded(bool orthographic, bool withBands = true)
+    /// <summary>Three fits with a gap below the first: upright monitors, landscape ones, and everything wider than 2, which keeps its width.</summary>
+    private static SceneObject Fitted(bool orthographic, bool withFits = true)
     {
-        var t = new SceneObject(orthographic ? "FlatBands" : "DeepBands");
+        var t = new SceneObject(orthographic ? "FlatFits" : "DeepFits");
         var p = t.Add(new CamP
         {
             camOrt = orthographic,
@@ -20,12 +20,12 @@ public class AspectBandTests
             tabletOrtPort = 30f,
             tabletOrtLand = 20f,
         });
-        if (withBands)
+        if (withFits)
         {
-            p.bands.Add(new AspectBand { minAspect = 0.5f, maxAspect = 1f, fov = 80f, ortSize = 12f, cameraShift = new Vector3(0f, 1f, 0f) });
+            p.shapeFits.Add(new ShapeFit { minAspect = 0.5f, maxAspect = 1f, fov = 80f, ortSize = 12f, cameraShift = new Vector3(0f, 1f, 0f) });
             // No field of view or size of its own: the tablet's landscape values stand in.
-            p.bands.Add(new AspectBand { minAspect = 1f, maxAspect = 2f, cameraShift = new Vector3(0f, 0f, -2f) });
-            p.bands.Add(new AspectBand { minAspect = 2f, fov = 60f, ortSize = 16f, fitWidth = true, cameraTurn = new Vector3(0f, 0f, 90f) });
+            p.shapeFits.Add(new ShapeFit { minAspect = 1f, maxAspect = 2f, cameraShift = new Vector3(0f, 0f, -2f) });
+            p.shapeFits.Add(new ShapeFit { minAspect = 2f, fov = 60f, ortSize = 16f, fitWidth = true, cameraTurn = new Vector3(0f, 0f, 90f) });
         }
         return t;
     }
@@ -38,22 +38,22 @@ public class AspectBandTests
     }
 
     [Theory]
-    [InlineData(1000, 2000, false, 80f, 1f, -10f, 0f)]   // 0.5, the lowest edge of the first band
+    [InlineData(1000, 2000, false, 80f, 1f, -10f, 0f)]   // 0.5, the lowest edge of the first fit
     [InlineData(1080, 1920, false, 80f, 1f, -10f, 0f)]
-    [InlineData(1000, 1000, false, 65f, 0f, -12f, 0f)]   // 1.0 opens the second band; square is not landscape
+    [InlineData(1000, 1000, false, 65f, 0f, -12f, 0f)]   // 1.0 opens the second fit; square is not landscape
     [InlineData(1920, 1080, false, 55f, 0f, -12f, 0f)]
     [InlineData(1999, 1000, false, 55f, 0f, -12f, 0f)]
-    [InlineData(2000, 1000, false, 32.204f, 0f, -10f, 90f)]  // 2.0, and everything wider, in the open last band
+    [InlineData(2000, 1000, false, 32.204f, 0f, -10f, 90f)]  // 2.0, and everything wider, in the open last fit
     [InlineData(5120, 1440, false, 18.446f, 0f, -10f, 90f)]
-    [InlineData(1080, 2400, false, 70f, 0f, -10f, 0f)]   // 0.45 falls in no band: the phone fitting
+    [InlineData(1080, 2400, false, 70f, 0f, -10f, 0f)]   // 0.45 falls in no fit: the phone fitting
     [InlineData(1080, 1920, true, 12f, 1f, -10f, 0f)]
     [InlineData(1920, 1080, true, 20f, 0f, -12f, 0f)]
     [InlineData(2560, 1080, true, 6.75f, 0f, -10f, 90f)]
-    public void A_monitor_is_framed_by_the_band_that_holds_its_shape(int width, int height, bool orthographic, float view, float y, float z, float roll)
+    public void A_monitor_is_framed_by_the_shape_fit_that_holds_its_shape(int width, int height, bool orthographic, float view, float y, float z, float roll)
     {
         var rig = Monitor(width, height);
 
-        rig.Lp.PLoad(Banded(orthographic));
+        rig.Lp.PLoad(Fitted(orthographic));
 
         Assert.Equal(view, orthographic ? rig.Cam.OrthographicSize : rig.Cam.FieldOfView, 3);
         var pose = rig.Lp.camParent!.Node;
@@ -75,20 +75,20 @@ public class AspectBandTests
 
     [Theory]
     [MemberData(nameof(FittingSteps))]
-    public void Bands_change_nothing_on_phones_and_tablets(bool orthographic, string steps)
+    public void Shape_fits_change_nothing_on_phones_and_tablets(bool orthographic, string steps)
     {
-        var withBands = Fit(monitor: false, Banded(orthographic), steps);
-        var without = Fit(monitor: false, Banded(orthographic, withBands: false), steps);
+        var withFits = Fit(monitor: false, Fitted(orthographic), steps);
+        var without = Fit(monitor: false, Fitted(orthographic, withFits: false), steps);
 
-        Assert.Equal(without, withBands);
+        Assert.Equal(without, withFits);
     }
 
     [Theory]
     [MemberData(nameof(FittingSteps))]
-    public void A_monitor_without_bands_is_fitted_as_before(bool orthographic, string steps)
+    public void A_monitor_without_shape_fits_is_fitted_as_before(bool orthographic, string steps)
     {
-        var monitor = Fit(monitor: true, Banded(orthographic, withBands: false), steps);
-        var device = Fit(monitor: false, Banded(orthographic, withBands: false), steps);
+        var monitor = Fit(monitor: true, Fitted(orthographic, withFits: false), steps);
+        var device = Fit(monitor: false, Fitted(orthographic, withFits: false), steps);
 
         Assert.Equal(device, monitor);
     }
@@ -97,13 +97,13 @@ public class AspectBandTests
     public void An_orientation_message_after_a_resize_frames_the_monitor_anew()
     {
         var rig = Monitor(1920, 1080);
-        rig.Lp.PLoad(Banded(orthographic: false));
+        rig.Lp.PLoad(Fitted(orthographic: false));
         var pose = rig.Lp.camParent!.Node;
 
         Resize(rig, 2000, 1000, "Land");
         Assert.Equal((32.204f, 90f, true), (MathF.Round(rig.Cam.FieldOfView, 3), MathF.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
 
-        // Wider still, within the same band: the view keeps its width.
+        // Wider still, within the same fit: the view keeps its width.
         Resize(rig, 5120, 1440, "Land");
         Assert.Equal(18.446f, rig.Cam.FieldOfView, 3);
 
@@ -115,7 +115,7 @@ public class AspectBandTests
         Resize(rig, 1920, 1080, "Sideways");
         Assert.Equal(80f, rig.Cam.FieldOfView);
 
-        // A shape no band holds: the phone fitting and the profile's own pose, turn undone.
+        // A shape no fit holds: the phone fitting and the profile's own pose, turn undone.
         Resize(rig, 2000, 1000, "Land");
         Resize(rig, 1080, 2400, "Port");
         Assert.Equal((70f, Quaternion.Identity, new Vector3(0f, 0f, -10f)), (rig.Cam.FieldOfView, pose.Rotation, pose.Position));
