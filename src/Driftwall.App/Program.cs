@@ -172,7 +172,7 @@ internal static class Program
         Action startService = options.Headless
             ? () => world.Log.Write("host: StartService (headless: no wallpaper process started)")
             : () => wallpaper.Start();
-        using var stop = StopOnTerminate(world);
+        s_terminate = StopOnTerminate(world);
         if (!windowedWallpaper)
         {
             return RunIn(world, options, script, frameSeconds, startService, stderr, null);
@@ -245,15 +245,15 @@ internal static class Program
         log.LineWritten += LogPrinter.ForConsole(stdout).Write;
         using var wallpaperLog = LogFile.AttachWallpaperLog(log, stderr);
         using var stop = new ManualResetEventSlim();
-        using var term = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        s_terminate = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
         {
             c.Cancel = true;
-            stop.Set();
+            SetUnlessClosed(stop);
         });
-        using var interrupt = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
+        s_interrupt = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
         {
             c.Cancel = true;
-            stop.Set();
+            SetUnlessClosed(stop);
         });
         var childArguments = WallpaperArguments(options);
         return MonitorSupervisor.Run(options, childArguments, log, stop);
@@ -406,6 +406,24 @@ internal static class Program
             args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
         }
         return args;
+    }
+
+    // Kept for the process's life, not just the run's: a replacing wallpaper asks again when the
+    // first request seems slow, and that second signal may come while this process is already
+    // closing down; without a handler it would end it by the signal instead of cleanly.
+    private static IDisposable? s_terminate;
+    private static IDisposable? s_interrupt;
+
+    private static void SetUnlessClosed(ManualResetEventSlim stop)
+    {
+        try
+        {
+            stop.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The run is over and the process is ending anyway.
+        }
     }
 
     /// <summary>A terminate signal (as <c>StartService</c> sends a wallpaper it replaces) ends the run after the current frame, so the window and lock are closed properly.</summary>
