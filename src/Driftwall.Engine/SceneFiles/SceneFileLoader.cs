@@ -22,8 +22,8 @@ namespace Driftwall.Engine;
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
 /// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
-/// named "//" is a note for the reader, in an object, a component or a record, and is passed over:
-/// unlike a comment it survives tools that read and write the file again.
+/// whose name begins with "//" ("//", "//speed") is a note for the reader, in an object, a component
+/// or a record, and is passed over: unlike a comment it survives tools that read and write the file.
 /// </remarks>
 public sealed class SceneFileLoader
 {
@@ -36,8 +36,8 @@ public sealed class SceneFileLoader
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
 
-    /// <summary>The member name of a note that the loader passes over.</summary>
-    public const string NoteKey = "//";
+    /// <summary>Whether a member is a note, which the loader passes over: its name begins with "//".</summary>
+    public static bool IsNote(string memberName) => memberName.StartsWith("//", StringComparison.Ordinal);
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -146,7 +146,7 @@ public sealed class SceneFileLoader
         }
         foreach (var member in json.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(member.Name) && member.Name != NoteKey)
+            if (!ObjectKeys.Contains(member.Name) && !IsNote(member.Name))
             {
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
             }
@@ -244,7 +244,7 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled" or NoteKey || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
+            if (member.Name is "type" or "enabled" || IsNote(member.Name) || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
@@ -407,7 +407,7 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            if (member.Name == NoteKey)
+            if (IsNote(member.Name))
             {
                 continue;
             }

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using Driftwall.App.Hosting;
+using Driftwall.App.Packages;
+using Driftwall.Engine;
+
+namespace Driftwall.App.Cli;
+
+/// <summary>
+/// `driftwall pack NAME [--out FILE]`: writes one of the user's own wallpapers as NAME.driftwall,
+/// a package with its file, models, pictures and thumbnails. A wallpaper in a folder of its own
+/// takes the folder's files of the kinds a package holds; a loose file takes what it names beside
+/// it, and its thumbnails. The wallpaper must load, and the package must be one that installs.
+/// </summary>
+public static class PackCommand
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        string? name = null;
+        string? output = null;
+        for (var i = 1; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Count:
+                    output = args[++i];
+                    break;
+                case var a when name is null && !a.StartsWith("--", StringComparison.Ordinal):
+                    name = a;
+                    break;
+                default:
+                    throw new UsageException($"pack: unexpected '{args[i]}' (driftwall pack NAME [--out FILE])");
+            }
+        }
+        if (name is null)
+        {
+            throw new UsageException("pack: name the wallpaper to pack (driftwall pack NAME [--out FILE])");
+        }
+        var library = Composition.AssetLibrary(AssetFolder.Locate());
+        var mine = UserWallpapers.Register(library, UserWallpapers.DefaultFolder(), _ => { });
+        var wallpaper = mine.FirstOrDefault(w => w.Name == name);
+        if (wallpaper is null)
+        {
+            var why = library.SourceOf(name) is { Shipped: true } ? "it is a shipped wallpaper; pack packs your own" : $"none of yours in {UserWallpapers.DefaultFolder()} is called that";
+            stderr.WriteLine($"driftwall pack: no wallpaper {name} to pack: {why}");
+            return 1;
+        }
+        try
+        {
+            library.Template(name);
+        }
+        catch (SceneFileException e)
+        {
+            stderr.WriteLine($"driftwall pack: {name} does not load, so it would not install: {e.Message}");
+            return 1;
+        }
+
+        var files = FilesOf(wallpaper, stdout);
+        long total = 0;
+        foreach (var file in files)
+        {
+            var length = new FileInfo(file).Length;
+            total += length;
+            if (length > WallpaperPackage.MostEntryBytes || total > WallpaperPackage.MostTotalBytes)
+            {
+                stderr.WriteLine($"driftwall pack: {file} makes the package too large to install ({WallpaperPackage.MostEntryBytes >> 20} MiB an entry, {WallpaperPackage.MostTotalBytes >> 20} MiB in all)");
+                return 1;
+            }
+        }
+        var path = Path.GetFullPath(output ?? name + WallpaperPackage.Extension);
+        try
+        {
+            WallpaperPackage.Write(path, files);
+            WallpaperPackage.Check(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
+        {
+            stderr.WriteLine($"driftwall pack: can't write {path}: {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine($"{name}: {path} ({files.Count} files, {new FileInfo(path).Length / 1024} KB)");
+        return 0;
+    }
+
+    /// <summary>The files that go into the package: the wallpaper file first.</summary>
+    private static List<string> FilesOf(UserWallpaper wallpaper, TextWriter stdout)
+    {
+        var files = new List<string> { wallpaper.File };
+        bool Plain(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is null && WallpaperPackage.IsAllowedType(path)
+            && !path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+        if (Path.GetFileName(wallpaper.Folder) == wallpaper.Name)
+        {
+            foreach (var path in Directory.EnumerateFiles(wallpaper.Folder).Order(StringComparer.Ordinal))
+            {
+                if (path == wallpaper.File || Path.GetFileName(path).StartsWith('.'))
+                {
+                    continue;
+                }
+                if (Plain(path))
+                {
+                    files.Add(path);
+                }
+                else
+                {
+                    stdout.WriteLine($"left out: {path} (a package holds only {string.Join(" ", ".glb .gltf .bin .png .jpg .jpeg")} beside the wallpaper file)");
+                }
+            }
+            return files;
+        }
+        // A loose file shares the folder with others: only what it names, and its own thumbnails.
+        var named = new SortedSet<string>(StringComparer.Ordinal)
+        {
+            Path.GetFileName(UserWallpapers.ThumbnailPath(wallpaper, wide: true)),
+            Path.GetFileName(UserWallpapers.ThumbnailPath(wallpaper, wide: false)),
+        };
+        foreach (var text in Texts(wallpaper.File))
+        {
+            foreach (var candidate in new[] { text, text + ".png", text + ".jpg", text + ".jpeg", text + ".glb", text + ".gltf" })
+            {
+                if (candidate.Length < 200 && candidate.IndexOfAny(['/', '\\']) < 0 && candidate is not ("." or ".."))
+                {
+                    named.Add(candidate);
+                }
+            }
+        }
+        foreach (var file in named)
+        {
+            var path = Path.Combine(wallpaper.Folder, file);
+            if (Plain(path))
+            {
+                files.Add(path);
+            }
+        }
+        return files;
+    }
+
+    /// <summary>Every text value in a JSON file.</summary>
+    private static IEnumerable<string> Texts(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var stack = new Stack<JsonElement>();
+        stack.Push(doc.RootElement);
+        var found = new List<string>();
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        stack.Push(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        stack.Push(item);
+                    }
+                    break;
+                case JsonValueKind.String:
+                    found.Add(e.GetString()!);
+                    break;
+            }
+        }
+        return found;
+    }
+}

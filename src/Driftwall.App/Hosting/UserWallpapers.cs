@@ -1,0 +1,187 @@
+using System.Text.Json;
+using Driftwall.Engine;
+
+namespace Driftwall.App.Hosting;
+
+/// <summary>One of the user's own wallpapers: its name and its file.</summary>
+public sealed record UserWallpaper(string Name, string File)
+{
+    /// <summary>The folder of the file, where its models, pictures and thumbnails live.</summary>
+    public string Folder => Path.GetDirectoryName(File)!;
+}
+
+/// <summary>
+/// The user's own wallpapers: files in <c>$XDG_DATA_HOME/driftwall/wallpapers/</c> (else
+/// <c>~/.local/share/driftwall/wallpapers/</c>), either loose (<c>NAME.json</c>) or in a folder
+/// of their own (<c>NAME/NAME.json</c>, as <c>driftwall new</c> and <c>install</c> make them).
+/// They join the shipped templates under their names; a name that a shipped wallpaper has, or
+/// that the store keeps for something else, costs only that file and one line.
+/// </summary>
+public static class UserWallpapers
+{
+    public const string FolderName = "wallpapers";
+
+    /// <summary>Longest name a user wallpaper may have: enough for a title, short for a card.</summary>
+    public const int MostNameLength = 64;
+
+    /// <summary>The user's wallpaper folder, beside the preference store's default place.</summary>
+    public static string DefaultFolder() =>
+        Path.Combine(Path.GetDirectoryName(PreferenceStorePaths.DefaultPath())!, FolderName);
+
+    /// <summary>
+    /// Why <paramref name="name"/> cannot name a user wallpaper, or null when it can: a plain file
+    /// name (letters, digits, space, '_', '-', '.'; not starting with '.' or a space) that no other
+    /// record of the store uses.
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (name.Length == 0 || name.Length > MostNameLength)
+        {
+            return $"'{name}' is not a wallpaper name: 1 to {MostNameLength} characters";
+        }
+        foreach (var ch in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is ' ' or '_' or '-' or '.'))
+            {
+                return $"'{Printable(name)}' is not a plain file name: letters, digits, space, _ - and . only";
+            }
+        }
+        if (name[0] is '.' or ' ' || name[^1] is ' ' or '.')
+        {
+            return $"'{name}' is not a plain file name: it may not begin or end with '.' or a space";
+        }
+        if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"'{name}' is a file name; give the wallpaper's name without \".json\"";
+        }
+        // The store keeps each wallpaper's record under its name, beside these.
+        if (name is LoadPapers.ConfigKey or Prefs.UserKey or Favourites.Key || name.StartsWith("Monitor.", StringComparison.Ordinal))
+        {
+            return $"'{name}' is a name the preference store keeps for its own records";
+        }
+        return null;
+    }
+
+    /// <summary>Shows a name with control characters escaped, so a message stays on one line.</summary>
+    private static string Printable(string name) =>
+        string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
+
+    /// <summary>
+    /// The wallpapers in <paramref name="folder"/>, by name, and a line for each file passed over.
+    /// Hidden entries (an install's temporary folder among them) are not looked at.
+    /// </summary>
+    public static (List<UserWallpaper> Found, List<string> Problems) Scan(string folder)
+    {
+        var found = new List<UserWallpaper>();
+        var problems = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return (found, problems);
+        }
+        var byName = new Dictionary<string, UserWallpaper>(StringComparer.Ordinal);
+        void Take(string name, string file)
+        {
+            if (NameProblem(name) is { } problem)
+            {
+                problems.Add($"user wallpaper {file} is skipped: {problem}");
+                return;
+            }
+            if (byName.TryGetValue(name, out var first))
+            {
+                problems.Add($"user wallpaper {file} is skipped: {first.File} has the same name");
+                return;
+            }
+            byName[name] = new UserWallpaper(name, file);
+        }
+        try
+        {
+            // A wallpaper in a folder of its own first: that is what installing writes.
+            foreach (var dir in Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(dir);
+                var file = Path.Combine(dir, name + ".json");
+                if (!name.StartsWith('.') && File.Exists(file))
+                {
+                    Take(name, file);
+                }
+            }
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+            {
+                if (!Path.GetFileName(file).StartsWith('.'))
+                {
+                    Take(Path.GetFileNameWithoutExtension(file), file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"user wallpapers in {folder} can't be listed: {e.Message}");
+        }
+        found.AddRange(byName.Values.OrderBy(w => w.Name, StringComparer.Ordinal));
+        return (found, problems);
+    }
+
+    /// <summary>
+    /// Adds the wallpapers of <paramref name="folder"/> to the library as templates; a shipped
+    /// wallpaper keeps its name. Each file passed over gets one line in <paramref name="log"/>.
+    /// </summary>
+    public static List<UserWallpaper> Register(AssetLibrary library, string folder, Action<string> log)
+    {
+        var (found, problems) = Scan(folder);
+        problems.ForEach(log);
+        var added = new List<UserWallpaper>();
+        foreach (var wallpaper in found)
+        {
+            if (library.AddUserTemplate(wallpaper.Name, wallpaper.File))
+            {
+                added.Add(wallpaper);
+            }
+            else
+            {
+                log($"user wallpaper {wallpaper.File} is skipped: a shipped wallpaper is called {wallpaper.Name}, and it keeps the name");
+            }
+        }
+        return added;
+    }
+
+    /// <summary>The card picture beside a user wallpaper's file: thumb-wide-NAME.png (the desktop's) or thumb-NAME.png.</summary>
+    public static string ThumbnailPath(UserWallpaper wallpaper, bool wide) =>
+        Path.Combine(wallpaper.Folder, (wide ? "thumb-wide-" : "thumb-") + wallpaper.Name + ".png");
+
+    /// <summary>The picture at <paramref name="path"/> when it is a whole PNG; null (a plain card) otherwise.</summary>
+    public static ImageResource? LoadThumbnail(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || PngFile.Problem(path) is not null)
+            {
+                return null;
+            }
+            var texture = Texture.FromFile(path);
+            texture.Name = Path.GetFileNameWithoutExtension(path);
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The "tags" list at the top of a wallpaper file, for the search box; none when it has none or can't be read.</summary>
+    public static List<string> TagsOf(string file)
+    {
+        var tags = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("tags", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                tags.AddRange(list.EnumerateArray().Where(t => t.ValueKind == JsonValueKind.String).Select(t => t.GetString()!).Take(32));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+        }
+        return tags;
+    }
+}
