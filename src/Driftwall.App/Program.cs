@@ -316,6 +316,11 @@ internal static class Program
             try
             {
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
+                if (!options.Wallpaper)
+                {
+                    // The settings window installs the wallpaper packages dropped on it.
+                    window.BeforeStep = new Packages.PackageDrop(options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder(), AssetFolder.Locate()).Frame;
+                }
             }
             catch (InvalidOperationException e)
             {

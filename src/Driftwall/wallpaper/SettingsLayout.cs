@@ -272,11 +272,37 @@ public sealed class SettingsLayout : Component
 
     private static Colour Opaque(Colour c) => new(c.R, c.G, c.B, 1f);
 
+    /// <summary>Shows a short line in the confirmation toast for a moment (a package dropped on the window, say).</summary>
+    public void Say(string text)
+    {
+        ToastLabel = text;
+        _toastLeft = toastSeconds * 2f;
+        toast?.SetActive(true);
+    }
+
+    private string ToastLabel
+    {
+        set
+        {
+            if (toast?.FindChild("Label")?.Get<UiText>() is { } label)
+            {
+                _setText ??= label.Text;
+                label.Text = value;
+            }
+        }
+    }
+
+    private string? _setText;
+
     private void Confirm(float dt)
     {
         var changed = main is not null && main.papChanged;
         if (changed && !_wasChanged)
         {
+            if (_setText is not null)
+            {
+                ToastLabel = _setText;
+            }
             _toastLeft = toastSeconds;
             toast?.SetActive(true);
         }
