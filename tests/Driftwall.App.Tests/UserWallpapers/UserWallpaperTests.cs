@@ -160,6 +160,15 @@ public sealed class UserWallpaperTests : IDisposable
             Assert.Contains(said, refused.Err, StringComparison.Ordinal);
         }
         Assert.Equal(["Drift", "Fresh"], Directory.GetFileSystemEntries(run.PathOf("data/driftwall/wallpapers")).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray());
+
+        // What new writes passes validate; a broken file of one's own does not.
+        var valid = run.Run("validate");
+        Assert.True(valid.Code == 0, valid.Err);
+        Assert.Contains("your wallpapers OK: 2", valid.Out, StringComparison.Ordinal);
+        File.WriteAllText(run.PathOf("data/driftwall/wallpapers/Fresh/Fresh.json"), """{ "template": { "name": "Fresh", "bogus": 1 } }""");
+        var broken = run.Run("validate");
+        Assert.Equal(1, broken.Code);
+        Assert.Contains("Fresh.json: Fresh: unknown object key 'bogus'", broken.Err, StringComparison.Ordinal);
     }
 
     [Fact]
