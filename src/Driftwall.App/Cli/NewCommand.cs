@@ -89,7 +89,7 @@ public static class NewCommand
             File.WriteAllText(file, text);
             if (!source.Shipped)
             {
-                CopyBesides(source, temp);
+                CopyBesides(new UserWallpaper(sourceName, source.File), temp);
             }
             var check = Composition.AssetLibrary(library.Root);
             check.AddUserTemplate(name, file);
@@ -120,13 +120,12 @@ public static class NewCommand
     }
 
     /// <summary>A user wallpaper's models and pictures go along with its copy; its thumbnails stay behind, they show the old one.</summary>
-    private static void CopyBesides(TemplateSource source, string into)
+    private static void CopyBesides(UserWallpaper source, string into)
     {
-        foreach (var path in Directory.EnumerateFiles(source.Folder))
+        foreach (var path in UserWallpapers.FilesOf(source).Files.Skip(1))
         {
             var file = Path.GetFileName(path);
-            if (WallpaperPackage.IsAllowedType(file) && !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !file.StartsWith("thumb-", StringComparison.Ordinal)
-                && new FileInfo(path).LinkTarget is null)
+            if (!file.StartsWith("thumb-", StringComparison.Ordinal))
             {
                 File.Copy(path, Path.Combine(into, file));
             }

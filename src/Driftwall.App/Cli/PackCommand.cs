@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Driftwall.App.Hosting;
 using Driftwall.App.Packages;
 using Driftwall.Engine;
@@ -54,7 +53,11 @@ public static class PackCommand
             return 1;
         }
 
-        var files = FilesOf(wallpaper, stdout);
+        var (files, leftOut) = UserWallpapers.FilesOf(wallpaper);
+        foreach (var skipped in leftOut)
+        {
+            stdout.WriteLine($"left out: {skipped} (a package holds only .glb .gltf .bin .png .jpg .jpeg beside the wallpaper file)");
+        }
         long total = 0;
         foreach (var file in files)
         {
@@ -79,89 +82,5 @@ public static class PackCommand
         }
         stdout.WriteLine($"{name}: {path} ({files.Count} files, {new FileInfo(path).Length / 1024} KB)");
         return 0;
-    }
-
-    /// <summary>The files that go into the package: the wallpaper file first.</summary>
-    private static List<string> FilesOf(UserWallpaper wallpaper, TextWriter stdout)
-    {
-        var files = new List<string> { wallpaper.File };
-        bool Plain(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is null && WallpaperPackage.IsAllowedType(path)
-            && !path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
-        if (Path.GetFileName(wallpaper.Folder) == wallpaper.Name)
-        {
-            foreach (var path in Directory.EnumerateFiles(wallpaper.Folder).Order(StringComparer.Ordinal))
-            {
-                if (path == wallpaper.File || Path.GetFileName(path).StartsWith('.'))
-                {
-                    continue;
-                }
-                if (Plain(path))
-                {
-                    files.Add(path);
-                }
-                else
-                {
-                    stdout.WriteLine($"left out: {path} (a package holds only {string.Join(" ", ".glb .gltf .bin .png .jpg .jpeg")} beside the wallpaper file)");
-                }
-            }
-            return files;
-        }
-        // A loose file shares the folder with others: only what it names, and its own thumbnails.
-        var named = new SortedSet<string>(StringComparer.Ordinal)
-        {
-            Path.GetFileName(UserWallpapers.ThumbnailPath(wallpaper, wide: true)),
-            Path.GetFileName(UserWallpapers.ThumbnailPath(wallpaper, wide: false)),
-        };
-        foreach (var text in Texts(wallpaper.File))
-        {
-            foreach (var candidate in new[] { text, text + ".png", text + ".jpg", text + ".jpeg", text + ".glb", text + ".gltf" })
-            {
-                if (candidate.Length < 200 && candidate.IndexOfAny(['/', '\\']) < 0 && candidate is not ("." or ".."))
-                {
-                    named.Add(candidate);
-                }
-            }
-        }
-        foreach (var file in named)
-        {
-            var path = Path.Combine(wallpaper.Folder, file);
-            if (Plain(path))
-            {
-                files.Add(path);
-            }
-        }
-        return files;
-    }
-
-    /// <summary>Every text value in a JSON file.</summary>
-    private static IEnumerable<string> Texts(string file)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        var stack = new Stack<JsonElement>();
-        stack.Push(doc.RootElement);
-        var found = new List<string>();
-        while (stack.Count > 0)
-        {
-            var e = stack.Pop();
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        stack.Push(p.Value);
-                    }
-                    break;
-                case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray())
-                    {
-                        stack.Push(item);
-                    }
-                    break;
-                case JsonValueKind.String:
-                    found.Add(e.GetString()!);
-                    break;
-            }
-        }
-        return found;
     }
 }

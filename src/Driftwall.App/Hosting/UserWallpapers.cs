@@ -184,4 +184,104 @@ public static class UserWallpapers
         }
         return tags;
     }
+
+    /// <summary>
+    /// The files that belong to a wallpaper, its own file first, and those beside it that are left
+    /// out (not of a kind a package holds, or links). A wallpaper in a folder of its own has all
+    /// the folder's files; a loose file shares its folder, so it has only what it names there
+    /// (with or without the picture or model extension) and its own thumbnails.
+    /// </summary>
+    public static (List<string> Files, List<string> LeftOut) FilesOf(UserWallpaper wallpaper)
+    {
+        ArgumentNullException.ThrowIfNull(wallpaper);
+        var files = new List<string> { wallpaper.File };
+        var leftOut = new List<string>();
+        bool Plain(string path) => File.Exists(path) && new FileInfo(path).LinkTarget is null && Packages.WallpaperPackage.IsAllowedType(path)
+            && !path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+        if (Path.GetFileName(wallpaper.Folder) == wallpaper.Name)
+        {
+            foreach (var path in Directory.EnumerateFiles(wallpaper.Folder).Order(StringComparer.Ordinal))
+            {
+                if (path == wallpaper.File || Path.GetFileName(path).StartsWith('.'))
+                {
+                    continue;
+                }
+                if (Plain(path))
+                {
+                    files.Add(path);
+                }
+                else
+                {
+                    leftOut.Add(path);
+                }
+            }
+            return (files, leftOut);
+        }
+        // A loose file shares the folder with others: only what it names, and its own thumbnails.
+        var named = new SortedSet<string>(StringComparer.Ordinal)
+        {
+            Path.GetFileName(ThumbnailPath(wallpaper, wide: true)),
+            Path.GetFileName(ThumbnailPath(wallpaper, wide: false)),
+        };
+        foreach (var text in Texts(wallpaper.File))
+        {
+            foreach (var candidate in new[] { text, text + ".png", text + ".jpg", text + ".jpeg", text + ".glb", text + ".gltf" })
+            {
+                if (candidate.Length < 200 && candidate.IndexOfAny(['/', '\\']) < 0 && candidate is not ("." or ".."))
+                {
+                    named.Add(candidate);
+                }
+            }
+        }
+        foreach (var file in named)
+        {
+            var path = Path.Combine(wallpaper.Folder, file);
+            if (Plain(path))
+            {
+                files.Add(path);
+            }
+        }
+        return (files, leftOut);
+    }
+
+    /// <summary>Every text value in a JSON file; none when it can't be read.</summary>
+    private static List<string> Texts(string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return [];
+        }
+        using var _ = doc;
+        var stack = new Stack<JsonElement>();
+        stack.Push(doc.RootElement);
+        var found = new List<string>();
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        stack.Push(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        stack.Push(item);
+                    }
+                    break;
+                case JsonValueKind.String:
+                    found.Add(e.GetString()!);
+                    break;
+            }
+        }
+        return found;
+    }
 }

@@ -101,6 +101,21 @@ public sealed class PackageTests : IDisposable
         Assert.Equal(3, Directory.EnumerateFileSystemEntries(_mine).Count());
     }
 
+    [Fact]
+    public void A_loose_wallpaper_takes_only_what_it_names_from_the_folder_it_shares()
+    {
+        File.WriteAllText(Path.Combine(_mine, "Shared.json"), """{ "template": { "name": "Shared" }, "x": ["rock.glb", "moss", "../Kept/Kept.json"] }""");
+        foreach (var name in new[] { "rock.glb", "moss.png", "thumb-wide-Shared.png", "other.png", "thumb-wide-Loose.png" })
+        {
+            File.WriteAllBytes(Path.Combine(_mine, name), Pixel);
+        }
+        File.CreateSymbolicLink(Path.Combine(_mine, "thumb-Shared.png"), "/etc/hostname");
+
+        var (files, _) = global::Driftwall.App.Hosting.UserWallpapers.FilesOf(new UserWallpaper("Shared", Path.Combine(_mine, "Shared.json")));
+
+        Assert.Equal("Shared.json moss.png rock.glb thumb-wide-Shared.png", string.Join(" ", files.Select(Path.GetFileName)));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         // the fault, what the refusal says
