@@ -124,6 +124,13 @@ public sealed class SceneFileLoader
         {
             FillFields(context, pending);
         }
+        foreach (var pending in context.Pending)
+        {
+            if (BoundOperations.FirstMismatch(pending.Component) is var (field, problem))
+            {
+                throw new SceneFileException(file, $"{pending.Where}.{field}", problem);
+            }
+        }
         return context.Roots;
     }
 
