@@ -63,7 +63,9 @@ public static class WallpaperPackage
             {
                 throw new PackageException("there is no such file");
             }
-            if (info.LinkTarget is null && FileStatus.TypeOf(packagePath) is not (FileStatus.Kind.Regular or FileStatus.Kind.Unknown))
+            // A pipe or a device would block the reader or never end; a link is judged by what it leads to.
+            var real = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? packagePath;
+            if (FileStatus.TypeOf(real) is not (FileStatus.Kind.Regular or FileStatus.Kind.Unknown))
             {
                 throw new PackageException("is not a regular file");
             }
