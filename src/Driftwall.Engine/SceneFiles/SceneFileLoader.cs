@@ -36,8 +36,11 @@ public sealed class SceneFileLoader
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
 
+    /// <summary>The plain note member's name; "//speed" and the like are notes too (<see cref="IsNote"/>).</summary>
+    public const string NoteKey = "//";
+
     /// <summary>Whether a member is a note, which the loader passes over: its name begins with "//".</summary>
-    public static bool IsNote(string memberName) => memberName.StartsWith("//", StringComparison.Ordinal);
+    public static bool IsNote(string memberName) => memberName.StartsWith(NoteKey, StringComparison.Ordinal);
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
