@@ -73,11 +73,21 @@ public static class PackCommand
         try
         {
             WallpaperPackage.Write(path, files);
-            WallpaperPackage.Check(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"driftwall pack: can't write {path}: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            // What install would refuse is not worth handing on: the package is checked as install checks it.
+            WallpaperPackage.Check(path);
+        }
+        catch (PackageException e)
+        {
+            File.Delete(path);
+            stderr.WriteLine($"driftwall pack: {name} would not install, so no package was written: {e.Message}");
             return 1;
         }
         stdout.WriteLine($"{name}: {path} ({files.Count} files, {new FileInfo(path).Length / 1024} KB)");

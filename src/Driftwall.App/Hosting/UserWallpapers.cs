@@ -83,12 +83,12 @@ public static class UserWallpapers
         {
             if (NameProblem(name) is { } problem)
             {
-                problems.Add($"user wallpaper {file} is skipped: {problem}");
+                problems.Add($"user wallpaper {Printable(file)} is skipped: {problem}");
                 return;
             }
             if (byName.TryGetValue(name, out var first))
             {
-                problems.Add($"user wallpaper {file} is skipped: {first.File} has the same name");
+                problems.Add($"user wallpaper {Printable(file)} is skipped: {first.File} has the same name");
                 return;
             }
             byName[name] = new UserWallpaper(name, file);

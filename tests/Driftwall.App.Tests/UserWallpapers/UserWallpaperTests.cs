@@ -195,5 +195,12 @@ public sealed class UserWallpaperTests : IDisposable
         Assert.Equal(0, taker.Run("install", maker.PathOf("Gift.driftwall"), "--replace").Code);
         Assert.Equal(2, taker.Run("install").Code);
         Assert.Equal(1, taker.Run("pack", "Aurora").Code);
+
+        // A file whose name install would refuse stops the pack, and leaves no package behind.
+        File.WriteAllBytes(maker.PathOf("data/driftwall/wallpapers/Gift/rock (1).png"), Pixel);
+        var refused = maker.Run("pack", "Gift", "--out", maker.PathOf("second.driftwall"));
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("entry 'rock (1).png' is not a plain file name", refused.Err, StringComparison.Ordinal);
+        Assert.False(File.Exists(maker.PathOf("second.driftwall")));
     }
 }
