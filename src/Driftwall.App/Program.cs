@@ -318,8 +318,17 @@ internal static class Program
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
                 if (!options.Wallpaper)
                 {
-                    // The settings window installs the wallpaper packages dropped on it.
-                    window.BeforeStep = new Packages.PackageDrop(options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder(), AssetFolder.Locate()).Frame;
+                    // The settings window installs the wallpaper packages dropped on it, and
+                    // draws the card pictures the user's own wallpapers lack as they are previewed.
+                    var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
+                    var drop = new Packages.PackageDrop(userFolder, AssetFolder.Locate());
+                    var pictures = new FirstShowThumbnails(userFolder);
+                    var backend = window.Window.Backend;
+                    window.BeforeStep = (w, dropped) =>
+                    {
+                        drop.Frame(w, dropped);
+                        pictures.Frame(w, backend);
+                    };
                 }
             }
             catch (InvalidOperationException e)

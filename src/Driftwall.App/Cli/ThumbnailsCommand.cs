@@ -188,7 +188,7 @@ public static class ThumbnailsCommand
     }
 
     /// <summary>Scales the frame to the thumbnail size and clears its corners to the card's rounded frame, edges smoothed; false when it could not be written.</summary>
-    private static bool Shrink(string from, string to, int width, int height)
+    internal static bool Shrink(string from, string to, int width, int height)
     {
         var radius = CornerRadius * width / CardThumbWidth;
         return PictureFile.Scale(from, to, width, height, (px, w, h) =>
