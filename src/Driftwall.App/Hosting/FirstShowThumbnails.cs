@@ -39,7 +39,8 @@ public sealed class FirstShowThumbnails(string userFolder)
             _shownFor = 0f;
             return;
         }
-        _shownFor += world.Clock.FrameTime;
+        // Real seconds: a window without the focus runs in slowed time, and its preview has still been seen.
+        _shownFor += world.Clock.UnscaledFrameTime;
         if (_shownFor < ThumbnailsCommand.SettleSeconds || !_done.Add(pap.Name))
         {
             return;

@@ -15,7 +15,7 @@ public class FirstShowThumbnailTests
         using var run = new HostRun();
         var made = run.Run("new", "Mine");
         Assert.True(made.Code == 0, made.Err);
-        var script = run.Write("show.txt", "frames 30\ninvoke \"Card Mine\" WallpaperCard Show\nframes 200\nquit\n");
+        var script = run.Write("show.txt", "frames 30\ninvoke \"Card Mine\" WallpaperCard Show\nframes 240\nquit\n");
 
         var shown = run.Run("--dt", "0.016667", "--script", script, "--store", run.PathOf("p.db"));
         Assert.True(shown.Code == 0, shown.Err);
