@@ -17,7 +17,8 @@ public class FirstShowThumbnailTests
         Assert.True(made.Code == 0, made.Err);
         var script = run.Write("show.txt", "frames 30\ninvoke \"Card Mine\" WallpaperCard Show\nframes 240\nquit\n");
 
-        var shown = run.Run("--dt", "0.016667", "--script", script, "--store", run.PathOf("p.db"));
+        // A small window: the picture is made from whatever the preview drew, at any size.
+        var shown = run.Run("--screen", "480x300", "--dt", "0.016667", "--script", script, "--store", run.PathOf("p.db"));
         Assert.True(shown.Code == 0, shown.Err);
 
         var picture = Path.Combine(run.DataFolder, "wallpapers", "Mine", "thumb-wide-Mine.png");
