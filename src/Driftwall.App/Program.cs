@@ -28,6 +28,9 @@ internal static class Program
           driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
           driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
+          driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
+                                               camera, T = thumbnail beside the file, R = reload
+          driftwall components [--markdown]    every component and field a wallpaper file can use
 
         options:
           --headless          no window and no GPU
@@ -82,6 +85,14 @@ internal static class Program
             if (args.Length > 0 && args[0] == "validate")
             {
                 return ValidateCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "edit")
+            {
+                return EditCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "components")
+            {
+                return ComponentsCommand.Run(args, stdout);
             }
             if (args.Length > 0 && args[0] == "author")
             {

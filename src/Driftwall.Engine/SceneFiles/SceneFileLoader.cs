@@ -37,6 +37,9 @@ public sealed class SceneFileLoader
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
 
+    /// <summary>The keys an object of a scene file may have, in the order a file usually gives them.</summary>
+    public static IReadOnlyCollection<string> ObjectKeyNames => ObjectKeys;
+
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
 
@@ -780,6 +783,31 @@ public sealed class SceneFileLoader
     };
 
     private static SceneFileException Fail(Context context, string where, string problem) => new(context.File, where, problem);
+
+    /// <summary>
+    /// The members of <paramref name="type"/> a scene file may set, by the name a file uses, in
+    /// declaration order: the public fields, then the public properties with a public setter.
+    /// </summary>
+    public static IReadOnlyList<(string Name, Type Type)> SettableMembers(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var found = new List<(string, Type)>();
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (SettableMember.Find(type, field.Name) is { } member)
+            {
+                found.Add((field.Name, member.Type));
+            }
+        }
+        foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (SettableMember.Find(type, property.Name) is { } member && found.TrueForAll(f => f.Item1 != property.Name))
+            {
+                found.Add((property.Name, member.Type));
+            }
+        }
+        return found;
+    }
 
     /// <summary>A public field, or a public property with a public setter, that a scene file may set.</summary>
     private sealed class SettableMember
