@@ -116,6 +116,7 @@ public static class EditorHost
             {
                 Reload(session, stdout, stderr);
             }
+            overlay?.FitCanvas(world.Screen);
             overlay?.Refresh(session, session.FreeCameraOn, note);
             surface.RunFrame(world);
             session.NoteDrawn(DateTime.UtcNow);

@@ -27,8 +27,11 @@ public sealed class EditorOverlay
     private string _shownNote = "";
     private bool _shownFree;
 
+    private readonly UiCanvas? _canvas;
+
     private EditorOverlay(SceneObject root, SceneObject panel, UiText title, UiText file, UiText line, UiText place, UiText problem, UiText status)
     {
+        _canvas = root.Node.Parent?.Object.Get<UiCanvas>();
         _root = root;
         _panel = panel;
         _title = title;
@@ -109,6 +112,26 @@ public sealed class EditorOverlay
         rect.Size = new Vector2(-40f, 36f);
         rect.AnchoredPosition = new Vector2(0f, -20f - index * 40f - (index > 0 ? 8f : 0f));
         return row.Add(new UiText { Size = size, Align = TextAlign.Left, Colour = colour });
+    }
+
+    /// <summary>
+    /// Keeps one canvas unit one logical pixel of the window, as the desktop settings screen does
+    /// while it shows (hidden, it would leave the canvas at the phone's reference size). Every
+    /// frame, allocating nothing.
+    /// </summary>
+    public void FitCanvas(ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        if (_canvas is null)
+        {
+            return;
+        }
+        var scale = float.Max(0.5f, screen.UiScale);
+        var size = new Vector2(float.Max(1, screen.Width / scale), float.Max(1, screen.Height / scale));
+        if (_canvas.ReferenceResolution != size)
+        {
+            _canvas.ReferenceResolution = size;
+        }
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ public sealed class FreeCamera : Component
 
     public float yaw;
     public float pitch;
+
+    /// <summary>The turn about the view that the wallpaper's camera had (a monitor's fit may stand it on its side); kept while orbiting.</summary>
+    public float roll;
     public float distance = 10f;
     public Vector3 pivot;
 
@@ -58,7 +61,7 @@ public sealed class FreeCamera : Component
         if (!_orbitKnown)
         {
             _orbitKnown = true;
-            FromPose(Node.Position, Node.Forward, Target?.Invoke());
+            FromPose(Node.Position, Node.Rotation, Target?.Invoke());
         }
         Apply();
     }
@@ -110,16 +113,19 @@ public sealed class FreeCamera : Component
         }
     }
 
-    /// <summary>Sets the orbit so that the camera stands at <paramref name="position"/> looking along <paramref name="forward"/>.</summary>
-    public void FromPose(Vector3 position, Vector3 forward, Vector3? target)
+    /// <summary>Sets the orbit so that the camera stands at <paramref name="position"/> turned as <paramref name="rotation"/>.</summary>
+    public void FromPose(Vector3 position, Quaternion rotation, Vector3? target)
     {
-        forward = Vector3.Normalize(forward);
+        var forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rotation));
         // As far in front as the wallpaper's origin lies along the view; a camera looking away from it orbits a point 10 ahead.
         var ahead = target is { } t ? Vector3.Dot(t - position, forward) : 0f;
         distance = ahead > 0.05f ? ahead : 10f;
         pivot = position + forward * distance;
         yaw = float.RadiansToDegrees(MathF.Atan2(forward.X, forward.Z));
         pitch = float.RadiansToDegrees(MathF.Asin(float.Clamp(-forward.Y, -1f, 1f)));
+        // What is left of the rotation once the view's direction is taken out is a turn about the view.
+        var rest = Quaternion.Inverse(Rotations.LookRotation(Forward, Directions.Up)) * rotation;
+        roll = Rotations.ToEuler(rest).Z;
     }
 
     /// <summary>The forward direction of the orbit's yaw and pitch (positive pitch looks down).</summary>
@@ -137,6 +143,6 @@ public sealed class FreeCamera : Component
     {
         var forward = Forward;
         Node.Position = pivot - forward * distance;
-        Node.Rotation = Rotations.LookRotation(forward, Directions.Up);
+        Node.Rotation = Rotations.LookRotation(forward, Directions.Up) * Rotations.FromEuler(0f, 0f, roll);
     }
 }
