@@ -19,6 +19,7 @@ public sealed class FileWatch : IDisposable
     private readonly string _path;
     private readonly FileSystemWatcher? _watcher;
     private readonly Timer? _poll;
+    private readonly Lock _seenLock = new();
     private (DateTime Written, long Size, bool Exists) _seen;
 
     // Stopwatch ticks of the latest change not yet taken; 0 when there is none. Written by the
@@ -79,17 +80,33 @@ public sealed class FileWatch : IDisposable
             return false;
         }
         // A change that arrived meanwhile stays pending for its own quiet period.
-        return Interlocked.CompareExchange(ref _changedAt, 0, at) == at;
+        if (Interlocked.CompareExchange(ref _changedAt, 0, at) != at)
+        {
+            return false;
+        }
+        if (_path.Length > 0)
+        {
+            // What is about to be read is what the poll has seen, so it does not count the same save again.
+            lock (_seenLock)
+            {
+                _seen = Look(_path);
+            }
+        }
+        return true;
     }
 
     private void PollOnce()
     {
-        var now = Look(_path);
-        if (now != _seen)
+        lock (_seenLock)
         {
+            var now = Look(_path);
+            if (now == _seen)
+            {
+                return;
+            }
             _seen = now;
-            Mark(Stopwatch.GetTimestamp());
         }
+        Mark(Stopwatch.GetTimestamp());
     }
 
     private static (DateTime, long, bool) Look(string path)
