@@ -31,7 +31,7 @@ public static class ComponentsCommand
         foreach (var name in registry.Names.Order(StringComparer.Ordinal))
         {
             registry.TryGet(name, out var type);
-            var fields = SceneFileLoader.SettableMembers(type).Select(m => m.Name);
+            var fields = SceneSchema.Written(type).Select(m => m.Name);
             stdout.WriteLine($"{name}: {string.Join(", ", fields)}");
         }
         return 0;

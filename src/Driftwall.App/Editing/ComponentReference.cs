@@ -93,7 +93,7 @@ public static class ComponentReference
 
     private static void Fields(StringBuilder md, Type type, SortedDictionary<string, Type> records)
     {
-        var members = SceneFileLoader.SettableMembers(type);
+        var members = SceneSchema.Written(type);
         object? fresh;
         try
         {
@@ -104,14 +104,14 @@ public static class ComponentReference
             fresh = null;
         }
         var rows = new List<string>();
-        foreach (var (name, memberType) in members)
+        foreach (var member in members)
         {
-            if (Kind(memberType, records) is not { } kind)
+            if (Kind(member.Type, records) is not { } kind)
             {
                 continue;
             }
-            var value = fresh is null ? null : ValueOf(type, name, fresh);
-            rows.Add($"| `{name}` | {kind} | {Cell(Default(value))} |");
+            var value = fresh is null ? null : ValueOf(member, fresh);
+            rows.Add($"| `{member.Name}` | {kind} | {Cell(Default(value))} |");
         }
         if (rows.Count == 0)
         {
@@ -129,16 +129,11 @@ public static class ComponentReference
     /// <summary>Stands for a property whose value comes from the object it is placed on, so a fresh component has none to show.</summary>
     private static readonly object FromItsObject = new();
 
-    private static object? ValueOf(Type type, string name, object instance)
+    private static object? ValueOf(SceneMember member, object instance)
     {
-        var field = type.GetField(name);
-        if (field is not null)
-        {
-            return field.GetValue(instance);
-        }
         try
         {
-            return type.GetProperty(name)?.GetValue(instance);
+            return member.Get(instance);
         }
         catch (System.Reflection.TargetInvocationException)
         {

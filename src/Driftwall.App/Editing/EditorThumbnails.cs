@@ -1,7 +1,6 @@
 using Driftwall.App.Cli;
 using Driftwall.Engine;
 using Driftwall.Render;
-using Raylib_cs;
 
 namespace Driftwall.App.Editing;
 
@@ -53,35 +52,25 @@ public static class EditorThumbnails
         return (0, (height - h) / 2, width, h);
     }
 
-    private static unsafe void Save(byte[] pixels, int width, int height, int toWidth, int toHeight, string path)
+    private static void Save(byte[] pixels, int width, int height, int toWidth, int toHeight, string path)
     {
-        var image = Raylib.GenImageColor(width, height, Color.Black);
-        try
+        var temporary = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}-{Environment.ProcessId}.png");
+        var radius = CornerRadius * toWidth / CardThumbWidth;
+        var written = PictureFile.FromPixels(pixels, width, height, Centred(width, height, (float)toWidth / toHeight), temporary, toWidth, toHeight, (px, w, h) =>
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            new ReadOnlySpan<byte>(pixels, 0, width * height * 4).CopyTo(new Span<byte>(image.Data, width * height * 4));
-            var (x, y, w, h) = Centred(width, height, (float)toWidth / toHeight);
-            Raylib.ImageCrop(ref image, new Rectangle(x, y, w, h));
-            Raylib.ImageResize(ref image, toWidth, toHeight);
-            var radius = CornerRadius * toWidth / CardThumbWidth;
-            var px = (byte*)image.Data;
-            for (var row = 0; row < toHeight; row++)
+            for (var row = 0; row < h; row++)
             {
-                for (var col = 0; col < toWidth; col++)
+                for (var col = 0; col < w; col++)
                 {
-                    px[(row * toWidth + col) * 4 + 3] = (byte)(255 * ThumbnailsCommand.CornerCoverage(col + 0.5f, row + 0.5f, toWidth, toHeight, radius));
+                    px[(row * w + col) * 4 + 3] = (byte)(255 * ThumbnailsCommand.CornerCoverage(col + 0.5f, row + 0.5f, w, h, radius));
                 }
             }
-            var temporary = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}-{Environment.ProcessId}.png");
-            if (!Raylib.ExportImage(image, temporary))
-            {
-                throw new IOException($"{temporary} could not be written");
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
+        });
+        if (!written)
         {
-            Raylib.UnloadImage(image);
+            File.Delete(temporary);
+            throw new IOException($"{temporary} could not be written");
         }
+        File.Move(temporary, path, overwrite: true);
     }
 }
