@@ -27,6 +27,7 @@ public static class ComponentReference
         ["euler"] = "`[x, y, z]` degrees, applied z, then x, then y",
         ["rotation"] = "`[x, y, z, w]` quaternion, or `[x, y, z]` degrees",
         ["scale"] = "one number, or `[x, y, z]`",
+        ["model"] = "a glTF model, `NAME.glb` or `NAME.gltf`, beside the wallpaper file (a shipped wallpaper's in `assets/models/`): its nodes, meshes and materials are made under this object",
         ["components"] = "a list of `{\"type\": \"Name\", \"enabled\": true, field: value, …}`",
         ["children"] = "a list of objects",
     };
