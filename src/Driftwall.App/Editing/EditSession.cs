@@ -20,6 +20,7 @@ public sealed class EditSession
 
     private readonly World _world;
     private readonly SceneFileLoader _loader;
+    private readonly DateTime _started = DateTime.UtcNow;
     private bool _handedOver;
     private bool _shownPending;
 
@@ -63,8 +64,8 @@ public sealed class EditSession
     /// <summary>When the first frame of the shown scene was drawn (see <see cref="NoteDrawn"/>).</summary>
     public DateTime DrawnAt { get; private set; }
 
-    /// <summary>From the save to the first frame that showed it; null before that frame.</summary>
-    public TimeSpan? SaveToScreen => DrawnAt >= SavedAt && DrawnAt != default ? DrawnAt - SavedAt : null;
+    /// <summary>From the save to the first frame that showed it; null before that frame, and for a file saved before the editor started.</summary>
+    public TimeSpan? SaveToScreen => DrawnAt >= SavedAt && DrawnAt != default && SavedAt >= _started ? DrawnAt - SavedAt : null;
 
     private LoadPapers? Manager => _world.FindFirst<LoadPapers>(includeInactive: true);
 

@@ -11,7 +11,8 @@ namespace Driftwall.App.Editing;
 /// it, reloaded on the main thread between frames once a save has settled, the overlay kept up to
 /// date, and the editor's keys (C: free or wallpaper camera, T: thumbnail, R: load again now).
 /// It answers <c>driftwall send --to editor</c> on the editor's own socket, and keeps nothing: its
-/// preference store is a scratch one, removed when it ends.
+/// preference store lives in memory, so what is shown is the file as written, never a user's
+/// saved colours. A terminate signal ends it after the current frame.
 /// </summary>
 public static class EditorHost
 {
@@ -22,22 +23,24 @@ public static class EditorHost
         ArgumentNullException.ThrowIfNull(options);
         var scratch = Path.Combine(Path.GetTempPath(), $"driftwall-edit-{Environment.ProcessId}.db");
         options.StorePath = scratch;
-        try
+        var world = Composition.CreateWorld(options, stdout);
+        // The run's composition opens a store file; the editor trades it at once for one in memory.
+        (world.Store as IDisposable)?.Dispose();
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
-            return RunIn(file, options, stdout, stderr);
+            File.Delete(scratch + suffix);
         }
-        finally
+        world.Store = new MemoryPreferenceStore();
+        using var terminate = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
         {
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                File.Delete(scratch + suffix);
-            }
-        }
+            c.Cancel = true;
+            world.RequestQuit();
+        });
+        return RunIn(world, file, options, stdout, stderr);
     }
 
-    private static int RunIn(string file, RunOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunIn(World world, string file, RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var world = Composition.CreateWorld(options, stdout);
         world.Screen.Desktop = true;
         world.Screen.UiScale = options.UiScale ?? 1f;
         WindowSurface window;
