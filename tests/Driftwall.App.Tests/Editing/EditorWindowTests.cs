@@ -3,6 +3,7 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Driftwall.App.Tests.Hosting;
+using Xunit.Abstractions;
 
 namespace Driftwall.App.Tests.Editing;
 
@@ -11,7 +12,7 @@ namespace Driftwall.App.Tests.Editing;
 /// running editor asked for its state through its socket after each save.
 /// </summary>
 [SupportedOSPlatform("linux")]
-public sealed class EditorWindowTests
+public sealed class EditorWindowTests(ITestOutputHelper log)
 {
     /// <summary>
     /// How long the test waits for the editor to answer with a save shown. Generous, for a loaded
@@ -48,6 +49,7 @@ public sealed class EditorWindowTests
             File.WriteAllText(file, LampFile.WithBackground("C04010FF"));
             var changed = StateWhen(run, editor, output, s => Background(s) == "C04010FF" && Editor(s).GetProperty("saveToScreenMs").ValueKind == JsonValueKind.Number);
             var latency = TimeSpan.FromMilliseconds(Editor(changed).GetProperty("saveToScreenMs").GetDouble());
+            log.WriteLine($"save to first frame: {latency.TotalMilliseconds} ms");
             Assert.True(latency <= Promise, $"the save was first drawn {latency.TotalMilliseconds} ms after it was written");
 
             File.WriteAllText(file, LampFile.Broken);
