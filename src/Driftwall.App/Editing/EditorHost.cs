@@ -112,12 +112,26 @@ public static class EditorHost
         using var watch = new FileWatch(session.FullPath);
         var note = "";
         Reload(session, stdout, stderr);
+        var errorsAtLoad = world.ErrorCount;
+        var errorsShown = errorsAtLoad;
+        var loads = session.Loads;
         var frames = options.Frames ?? int.MaxValue;
         for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
         {
             if (watch.TryTake(Stopwatch.GetTimestamp()))
             {
                 Reload(session, stdout, stderr);
+            }
+            if (session.Loads != loads)
+            {
+                (loads, errorsAtLoad, errorsShown) = (session.Loads, world.ErrorCount, world.ErrorCount);
+                note = "";
+            }
+            if (world.ErrorCount != errorsShown)
+            {
+                // The file loaded, but its components fail as they run: each failure is a line in the terminal.
+                errorsShown = world.ErrorCount;
+                note = $"{errorsShown - errorsAtLoad} errors in the scene's components since it loaded (see the terminal)";
             }
             overlay?.FitCanvas(world.Screen);
             overlay?.Refresh(session, session.FreeCameraOn, note);
