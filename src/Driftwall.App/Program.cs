@@ -16,7 +16,7 @@ internal static class Program
           driftwall [options]                  open the settings window
           driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop|editor] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
