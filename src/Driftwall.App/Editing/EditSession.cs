@@ -19,12 +19,12 @@ public sealed class EditSession
     public const long MaxFileBytes = 16 << 20;
 
     private readonly World _world;
-    private readonly SceneFileLoader _loader;
+    private readonly AssetLibrary _library;
     private readonly DateTime _started = DateTime.UtcNow;
     private bool _handedOver;
     private bool _shownPending;
 
-    public EditSession(World world, string path, IAssetSource assets, ComponentRegistry registry, string? label = null)
+    public EditSession(World world, string path, AssetLibrary library, string? label = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(path);
@@ -32,7 +32,7 @@ public sealed class EditSession
         FullPath = Path.GetFullPath(path);
         Label = label ?? path;
         Name = Path.GetFileNameWithoutExtension(FullPath);
-        _loader = new SceneFileLoader(registry, assets);
+        _library = library ?? throw new ArgumentNullException(nameof(library));
     }
 
     /// <summary>The file as the user named it; errors and the overlay show it so.</summary>
@@ -186,7 +186,7 @@ public sealed class EditSession
         }
         try
         {
-            template = _loader.LoadTemplate(Label, text);
+            template = _library.ReadTemplateFile(Name, FullPath, text, Label);
         }
         catch (SceneFileException e)
         {

@@ -105,7 +105,7 @@ public static class EditorHost
 
     private static int Loop(World world, WindowSurface window, IRunSurface surface, string file, RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var session = new EditSession(world, file, Composition.AssetLibrary(AssetFolder.Locate()), ComponentTypes.All());
+        var session = new EditSession(world, file, Composition.AssetLibrary(AssetFolder.Locate()));
         var overlay = EditorOverlay.Build(world);
         var state = new EditorState(session, () => overlay);
         world.StateSections.Add(state);

@@ -41,7 +41,7 @@ public sealed class EditSessionTests : IDisposable
     }
 
     private EditSession Session(string path) =>
-        new(_world, path, Composition.AssetLibrary(AssetFolder.Locate()), ComponentTypes.All(), label: Path.GetFileName(path));
+        new(_world, path, Composition.AssetLibrary(AssetFolder.Locate()), label: Path.GetFileName(path));
 
     private string Background => ColourText.Write(_manager.bMat!.GetColour("_ColorFrom"));
 

@@ -48,7 +48,7 @@ public sealed class FreeCameraTests : IDisposable
         _manager = _world.FindFirst<LoadPapers>(includeInactive: true)!;
         var path = Path.Combine(_folder, "Lamp.json");
         File.WriteAllText(path, LampFile.Text);
-        _session = new EditSession(_world, path, Composition.AssetLibrary(AssetFolder.Locate()), ComponentTypes.All());
+        _session = new EditSession(_world, path, Composition.AssetLibrary(AssetFolder.Locate()));
         _world.Step(Dt);
         Assert.True(_session.Reload());
         _world.Step(Dt);
