@@ -99,14 +99,23 @@ public sealed class SceneFileLoader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(file, "", $"not valid JSON: {FirstSentence(e.Message)}", line: e.LineNumber is long line ? (int)Math.Min(line + 1, int.MaxValue) : 0);
+            var column = e.BytePositionInLine is long at ? string.Create(CultureInfo.InvariantCulture, $"column {at + 1}") : "";
+            throw new SceneFileException(file, column, $"not valid JSON: {FirstSentence(e.Message)}", line: e.LineNumber is long line ? (int)Math.Min(line + 1, int.MaxValue) : 0);
         }
     }
 
+    // The reader's own place ("LineNumber: 22 | …", counted from 0) would only contradict the line the message starts with.
     private static string FirstSentence(string message)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (var tail in (ReadOnlySpan<string>)[" Path:", " LineNumber:"])
+        {
+            var cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+        return message;
     }
 
     // ---------------------------------------------------------------- building

@@ -87,7 +87,7 @@ public sealed class EditSessionTests : IDisposable
 
     public static TheoryData<string, int, string, string> BadFiles => new()
     {
-        { """{ "template": { "name": "Lamp", """, 1, "", "not valid JSON" },
+        { """{ "template": { "name": "Lamp", """, 1, "column 33", "not valid JSON" },
         { "{ \"template\": {\n \"name\": \"Lamp\",\n \"components\": [ { \"type\": \"Lantern\" } ] } }", 3, "Lamp", "unknown component type 'Lantern'" },
         { "{ \"template\": { \"name\": \"Lantern\" } }", 0, "Lantern", "must match its file name 'Lamp'" },
         { "{ \"template\": {\n \"name\": \"Lamp\",\n \"children\": [ { \"name\": \"Cube\",\n \"components\": [ { \"type\": \"MeshDrawer\", \"Materials\": [\"no-such\"] } ] } ] } }", 4, "Lamp/Cube:MeshDrawer.Materials[0]", "no material asset named 'no-such'" },

@@ -57,6 +57,7 @@ public sealed class SceneFileLineTests
         Assert.Equal(line, error.Line);
         Assert.StartsWith($"Lamp.json:{line}: ", error.Message, StringComparison.Ordinal);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

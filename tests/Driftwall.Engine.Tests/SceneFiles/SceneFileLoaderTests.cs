@@ -147,7 +147,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "count": 1.5 } ] } ] }""", "Root:Everything.count: wants a whole number" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "mood": "Grumpy" } ] } ] }""", "Root:Everything.mood: wants one of Calm, Lively" },
         { """{ "objects": [ { "name": "Root", "children": [ { "name": "A" }, { "name": "A" } ] } ] }""", "Root/A: two children of one object have this name" },
-        { """{ "objects": [ { "name": "Root" """, "assets/scenes/Bad.json:1: not valid JSON" },
+        { """{ "objects": [ { "name": "Root" """, "assets/scenes/Bad.json:1: column 33: not valid JSON" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "prefab": "Loop" } ] } ] }""", "template 'Loop' refers back to itself" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "pokeTarget": "@Root:Everything", "pokeOperation": "Pokee" } ] } ] }""", "Root:Everything.pokeOperation: Everything on 'Root' has no public operation 'Pokee'" },
     };
