@@ -16,7 +16,7 @@ internal static class Program
           driftwall [options]                  open the settings window
           driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop|editor] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
@@ -31,6 +31,9 @@ internal static class Program
           driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
           driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
           driftwall install FILE.driftwall [--replace]   check a package whole and install it
+          driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
+                                               camera, T = thumbnail beside the file, R = reload
+          driftwall components [--markdown]    every component and field a wallpaper file can use
 
         options:
           --headless          no window and no GPU
@@ -97,6 +100,14 @@ internal static class Program
             if (args.Length > 0 && args[0] == "install")
             {
                 return InstallCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "edit")
+            {
+                return EditCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "components")
+            {
+                return ComponentsCommand.Run(args, stdout);
             }
             if (args.Length > 0 && args[0] == "author")
             {
