@@ -21,6 +21,10 @@ namespace Driftwall.Engine;
 /// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
+/// An object may say <c>"model": "NAME.glb"</c> (or .gltf): the model's node tree is made under it
+/// (see <see cref="Model"/>), and a child the file lists under the name of one of those nodes adds
+/// to that node's object instead of making a new one (its pose, tag, components; a
+/// <c>MeshDrawer</c> or <c>SkinnedMeshDrawer</c> listed there sets fields of the model's own drawer).
 /// Anything unknown is an error naming the file and the place in it; nothing is guessed.
 /// </remarks>
 public sealed class SceneFileLoader
@@ -32,7 +36,7 @@ public sealed class SceneFileLoader
         MaxDepth = 64,
     };
 
-    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "model", "components", "children"];
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -103,6 +107,9 @@ public sealed class SceneFileLoader
         public string File { get; } = file;
         public List<SceneObject> Roots { get; } = new();
         public List<PendingComponent> Pending { get; } = new();
+
+        /// <summary>The objects a model made, with the model and node they stand for.</summary>
+        public Dictionary<SceneObject, (Model Model, int Node)> ModelMade { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     private List<SceneObject> Build(string file, List<JsonElement> roots)
@@ -127,7 +134,7 @@ public sealed class SceneFileLoader
         return context.Roots;
     }
 
-    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath)
+    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing = null)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -146,7 +153,7 @@ public sealed class SceneFileLoader
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
             }
         }
-        var obj = new SceneObject(name);
+        var obj = existing ?? new SceneObject(name);
         if (json.TryGetProperty("active", out var active))
         {
             obj.SetActiveSilently(ReadBool(context, where, "active", active));
@@ -178,9 +185,13 @@ public sealed class SceneFileLoader
                 ? new Vector3(SceneJson.TryFinite(scale, out var uniform) ? uniform : throw new SceneFileException(context.File, where, "\"scale\" wants a finite number"))
                 : (Vector3)ConvertValue(context, where + " scale", typeof(Vector3), scale)!;
         }
-        if (parent is not null)
+        if (parent is not null && existing is null)
         {
             parent.Node.AttachChildForCopy(obj.Node);
+        }
+        if (json.TryGetProperty("model", out var model))
+        {
+            AttachModel(context, obj, where, model);
         }
         if (json.TryGetProperty("components", out var components))
         {
@@ -188,11 +199,18 @@ public sealed class SceneFileLoader
             {
                 throw new SceneFileException(context.File, where, "\"components\" must be a list");
             }
+            var built = new List<Component>();
+            var fromModel = context.ModelMade.ContainsKey(obj) ? obj.ComponentList.ToList() : [];
             foreach (var c in components.EnumerateArray())
             {
-                obj.ComponentList.Add(BuildComponent(context, c, obj, where));
+                var component = BuildComponent(context, c, obj, where, fromModel);
+                built.Add(component);
+                if (!obj.ComponentList.Contains(component))
+                {
+                    obj.ComponentList.Add(component);
+                }
             }
-            BuildSkinnedShapes(context, obj, components, where);
+            BuildSkinnedShapes(context, obj, built, components, where);
         }
         if (json.TryGetProperty("children", out var children))
         {
@@ -203,6 +221,12 @@ public sealed class SceneFileLoader
             var childNames = new HashSet<string>(obj.Node.ChildList.Select(c => c.Object.Name), StringComparer.Ordinal);
             foreach (var c in children.EnumerateArray())
             {
+                var made = ModelChildNamed(context, obj, c);
+                if (made is not null)
+                {
+                    BuildObject(context, c, obj, where, made);
+                    continue;
+                }
                 var child = BuildObject(context, c, obj, where);
                 if (!childNames.Add(child.Name))
                 {
@@ -213,7 +237,7 @@ public sealed class SceneFileLoader
         return obj;
     }
 
-    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where)
+    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where, List<Component> fromModel)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
@@ -224,8 +248,18 @@ public sealed class SceneFileLoader
         {
             throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'");
         }
-        var component = (Component)Activator.CreateInstance(type)!;
-        component.Object = owner;
+        var component = fromModel.Find(c => c.GetType() == type);
+        if (component is not null)
+        {
+            // The model made this drawer; the file only sets its fields.
+            fromModel.Remove(component);
+        }
+        else
+        {
+            component = (Component)Activator.CreateInstance(type)!;
+            component.Object = owner;
+            GiveModelMesh(context, owner, component);
+        }
         if (json.TryGetProperty("enabled", out var enabled))
         {
             component.SetEnabledSilently(ReadBool(context, where, "enabled", enabled));
@@ -255,12 +289,12 @@ public sealed class SceneFileLoader
     private const string ShapeKey = "shape";
     private static readonly string[] ShapeMadeFields = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
 
-    private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
+    private static void BuildSkinnedShapes(Context context, SceneObject obj, List<Component> built, JsonElement components, string where)
     {
         var i = 0;
         foreach (var json in components.EnumerateArray())
         {
-            if (obj.ComponentList[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
+            if (built[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
             {
                 continue;
             }
@@ -284,6 +318,70 @@ public sealed class SceneFileLoader
                 throw Fail(context, at, $"skinned shape '{generator}': {e.Message}");
             }
             SkinnedShapes.Attach(made, drawer, obj);
+        }
+    }
+
+    // ---------------------------------------------------------------- models
+
+    private void AttachModel(Context context, SceneObject obj, string where, JsonElement json)
+    {
+        var at = where + " model";
+        if (json.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(context, at, "wants a model file name such as \"shell.glb\"");
+        }
+        var name = json.GetString()!;
+        Model? model;
+        try
+        {
+            model = _assets.Model(name);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, at, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, at, $"no model named '{name}'");
+        }
+        var made = model.Attach(obj);
+        for (var i = 0; i < made.Length; i++)
+        {
+            if (made[i] is not null)
+            {
+                context.ModelMade[made[i]] = (model, i);
+            }
+        }
+    }
+
+    private static SceneObject? ModelChildNamed(Context context, SceneObject parent, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        var name = n.GetString();
+        foreach (var child in parent.Node.ChildList)
+        {
+            if (child.Object.Name == name && context.ModelMade.ContainsKey(child.Object))
+            {
+                return child.Object;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A drawer the file adds to a model's node starts with that node's mesh and materials.</summary>
+    private static void GiveModelMesh(Context context, SceneObject owner, Component component)
+    {
+        if (!context.ModelMade.TryGetValue(owner, out var source) || source.Model.MeshOfNode(source.Node) is not ModelMesh mesh)
+        {
+            return;
+        }
+        if (component is MeshDrawer plain)
+        {
+            plain.SharedMesh = mesh.Mesh;
+            plain.Materials = new List<Material?>(mesh.Materials);
         }
     }
 
