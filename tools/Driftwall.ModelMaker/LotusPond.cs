@@ -56,19 +56,20 @@ public static class LotusPond
         return gltf;
     }
 
-    /// <summary>A disc 70 units across, its rim darkening towards the sky it meets.</summary>
+    /// <summary>A disc 600 units across, its rim warming towards the sky it meets; its picture corners tile every 8 units.</summary>
     private static GltfWriter.Part Pond(int material)
     {
-        const int rings = 48, sectors = 120;
-        const float radius = 70f;
+        const int rings = 64, sectors = 120;
+        const float radius = 300f;
         var positions = new List<Vector3> { Vector3.Zero };
-        var colours = new List<Vector4> { new(0.2f, 0.34f, 0.42f, 1) };
+        var colours = new List<Vector4> { new(0.3f, 0.4f, 0.55f, 1) };
         for (var r = 1; r <= rings; r++)
         {
             // Rings crowd near the middle, where the lotus and the camera are.
             var t = r / (float)rings;
             var d = radius * t * t;
-            var c = Vector4.Lerp(new Vector4(0.2f, 0.34f, 0.42f, 1), new Vector4(0.36f, 0.28f, 0.42f, 1), MathF.Pow(t, 1.5f));
+            // Towards the far rim the pond takes the glow of the horizon it meets.
+            var c = Vector4.Lerp(new Vector4(0.3f, 0.4f, 0.55f, 1), new Vector4(0.95f, 0.62f, 0.55f, 1), Smooth(Math.Clamp((d - 12f) / 90f, 0, 1)));
             for (var s = 0; s < sectors; s++)
             {
                 var a = MathF.Tau * s / sectors;
@@ -91,8 +92,11 @@ public static class LotusPond
             }
         }
         var normals = Enumerable.Repeat(Vector3.UnitY, positions.Count).ToArray();
-        return new GltfWriter.Part(positions.ToArray(), indices.ToArray(), material, normals, Colours: colours.ToArray());
+        var uvs = positions.Select(p => new Vector2(p.X, p.Z) / 8f).ToArray();
+        return new GltfWriter.Part(positions.ToArray(), indices.ToArray(), material, normals, uvs, Colours: colours.ToArray());
     }
+
+    private static float Smooth(float t) => t * t * (3 - 2 * t);
 
     /// <summary>A lily pad of radius 1 with a notch cut to its centre and a softly raised rim.</summary>
     private static GltfWriter.Part Pad(int material)
@@ -198,4 +202,51 @@ public static class LotusPond
         }
         return new GltfWriter.Part(positions.ToArray(), indices.ToArray(), material, Colours: colours.ToArray());
     }
+}
+
+/// <summary>The dusk sky behind the pond: indigo overhead, a warm band at the horizon, a soft low moon and a few faint stars.</summary>
+public static class DuskSky
+{
+    public static byte[] Make(int width = 1280, int height = 800)
+    {
+        var rgba = new byte[width * height * 4];
+        var random = new Random(11);
+        var stars = Enumerable.Range(0, 160).Select(_ => (X: random.Next(width), Y: random.Next(height / 3), B: 0.3f + 0.7f * (float)random.NextDouble())).ToArray();
+        Vector3 top = new(0.07f, 0.06f, 0.2f), middle = new(0.36f, 0.2f, 0.42f), horizon = new(0.98f, 0.62f, 0.5f), below = new(0.5f, 0.32f, 0.42f);
+        Vector2 moon = new(width * 0.72f, height * 0.2f);
+        for (var y = 0; y < height; y++)
+        {
+            var t = y / (float)(height - 1);
+            var sky = t < 0.3f ? Vector3.Lerp(top, middle, Smooth(t / 0.3f))
+                : t < 0.5f ? Vector3.Lerp(middle, horizon, Smooth((t - 0.3f) / 0.2f))
+                : Vector3.Lerp(horizon, below, Smooth((t - 0.5f) / 0.5f));
+            for (var x = 0; x < width; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x, y), moon) / height;
+                var glow = 0.35f * MathF.Exp(-d * d * 40f) + (d < 0.045f ? 0.9f * Smooth(Math.Clamp((0.045f - d) / 0.006f, 0, 1)) : 0f);
+                var c = sky + new Vector3(1f, 0.93f, 0.85f) * glow;
+                // A touch of dither keeps the long gradient free of bands.
+                c += new Vector3((float)(random.NextDouble() - 0.5) / 255f);
+                var i = (y * width + x) * 4;
+                rgba[i] = ToByte(c.X);
+                rgba[i + 1] = ToByte(c.Y);
+                rgba[i + 2] = ToByte(c.Z);
+                rgba[i + 3] = 255;
+            }
+        }
+        foreach (var (x, y, b) in stars)
+        {
+            var i = (y * width + x) * 4;
+            var fade = 1f - y / (height / 3f);
+            for (var k = 0; k < 3; k++)
+            {
+                rgba[i + k] = (byte)Math.Min(255, rgba[i + k] + (int)(150 * b * fade));
+            }
+        }
+        return PngWriter.Encode(width, height, rgba);
+    }
+
+    private static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(v, 0, 1), 1f) * 255f), 0, 255);
 }

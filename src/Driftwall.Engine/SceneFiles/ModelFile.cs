@@ -13,8 +13,8 @@ namespace Driftwall.Engine;
 /// </summary>
 /// <remarks>
 /// glTF is right-handed; our world is left-handed with y up and +z forward, so x is mirrored on the
-/// way in (positions, normals, poses and bind poses), which also turns the file's anticlockwise
-/// front faces into our clockwise ones without reordering a triangle. Materials use the lit
+/// way in (positions, normals, poses and bind poses) and every triangle's last two corners swap,
+/// as the file's fronts are anticlockwise and ours clockwise. Materials use the lit
 /// diffuse shader: base colour to "_Color", its picture to "_MainTex", a normal map to "_BumpMap";
 /// unlit materials use the unlit shader.
 /// </remarks>
@@ -292,9 +292,11 @@ public static class ModelFile
                 {
                     throw new SceneFileException(shownFile, $"{where} part {p}", $"a triangle uses a vertex past its {count}");
                 }
+                // Anticlockwise fronts in the file, clockwise in ours: the mirror relabels the
+                // axes of the same surface, so it does not turn the winding round by itself.
                 indices.Add(first + a);
-                indices.Add(first + b);
                 indices.Add(first + c);
+                indices.Add(first + b);
             }
             triangles[p] = indices.ToArray();
             slots[p] = primitive.Material is GltfMaterial m ? materials[m.LogicalIndex] : fallback;

@@ -48,8 +48,8 @@ public sealed class ModelImportTests : IDisposable
         var mesh = drawer.SharedMesh!;
 
         Assert.Equal(3, mesh.VertexCount);
-        Assert.Equal([0, 1, 2], mesh.Triangles);
-        // x is mirrored: the file's (1, 0, 0) is our (-1, 0, 0).
+        // x is mirrored: the file's (1, 0, 0) is our (-1, 0, 0); the front stays the front, now clockwise.
+        Assert.Equal([0, 2, 1], mesh.Triangles);
         Near(new Vector3(-1, 0, 0), mesh.Vertices[1], "vertex 1");
         // The file gave no normals; the face's own normal, along z, is made for it.
         foreach (var n in mesh.Normals)
