@@ -213,7 +213,7 @@ public static class DuskSky
         var random = new Random(11);
         var stars = Enumerable.Range(0, 160).Select(_ => (X: random.Next(width), Y: random.Next(height / 3), B: 0.3f + 0.7f * (float)random.NextDouble())).ToArray();
         Vector3 top = new(0.07f, 0.06f, 0.2f), middle = new(0.36f, 0.2f, 0.42f), horizon = new(0.98f, 0.62f, 0.5f), below = new(0.5f, 0.32f, 0.42f);
-        Vector2 moon = new(width * 0.72f, height * 0.2f);
+        Vector2 moon = new(width * 0.6f, height * 0.25f);
         for (var y = 0; y < height; y++)
         {
             var t = y / (float)(height - 1);
