@@ -75,7 +75,7 @@ internal sealed unsafe class GpuTexture : IDisposable
     {
         try
         {
-            var decoded = PictureFile.Decode(path, name);
+            var decoded = PictureDecoder.Decode(path, name);
             return ImageOf(decoded.Width, decoded.Height, decoded.Pixels!);
         }
         catch (InvalidDataException)

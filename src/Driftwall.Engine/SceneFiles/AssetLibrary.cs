@@ -6,7 +6,8 @@ namespace Driftwall.Engine;
 /// The assets of a folder: materials (materials/NAME.json), textures (textures/NAME.png),
 /// templates (wallpapers/NAME.json, or templates/NAME.json) and generated meshes. Each asset is
 /// loaded once and shared, so a colour written into a material shows on every object using it.
-/// Asset names are checked before any file is opened: nothing outside the folder is ever read.
+/// Asset names are checked before any file is opened: nothing outside the folder is ever read,
+/// except the user's own wallpaper files, which are added one by one (<see cref="AddUserTemplate"/>).
 /// </summary>
 public sealed class AssetLibrary : IAssetSource
 {
@@ -24,6 +25,8 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly List<TemplateSource> _loadingSources = new();
+    private readonly Dictionary<string, string> _userTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string Kind, string Name)> _skipped = new();
     private readonly ComponentRegistry _registry;
 
@@ -47,24 +50,29 @@ public sealed class AssetLibrary : IAssetSource
     public string Root { get; }
 
     /// <summary>
-    /// The one folder models are read from: the shipped models/ folder, or the folder of the
-    /// user's wallpaper file. Nothing outside it is read, whatever a wallpaper names.
+    /// The folder shipped models are read from (models/ by default). A user's wallpaper reads its
+    /// models from its own folder instead, and from nowhere else, whatever it names.
     /// </summary>
     public string ModelFolder { get; set; }
 
-    /// <summary>A model by its file name inside <see cref="ModelFolder"/>; read once and shared.</summary>
+    /// <summary>The folder the template being loaded reads its own models and pictures from.</summary>
+    private string? UserFolder => Loading is { Shipped: false } source ? source.Folder : null;
+
+    /// <summary>A model by its file name inside the folder the loading template reads from; read once and shared.</summary>
     public Model? Model(string name)
     {
-        if (_models.TryGetValue(name, out var loaded))
+        var folder = UserFolder ?? ModelFolder;
+        var key = Path.GetFullPath(folder) + "|" + name;
+        if (_models.TryGetValue(key, out var loaded))
         {
             return loaded;
         }
-        var shownFolder = ShownFolder(ModelFolder);
+        var shownFolder = ShownFolder(folder);
         if (!ModelFile.IsModelName(name))
         {
             throw new SceneFileException(shownFolder, "", $"'{name}' is not a model file name (NAME.glb or NAME.gltf)");
         }
-        var path = ConfinedPath.Resolve(ModelFolder, name, shownFolder);
+        var path = ConfinedPath.Resolve(folder, name, shownFolder);
         if (path is null)
         {
             return null;
@@ -74,8 +82,43 @@ public sealed class AssetLibrary : IAssetSource
             throw new SceneFileException(Path.Combine(shownFolder, name), "", $"is larger than {ModelFile.MostBytes / (1024 * 1024)} MiB");
         }
         var model = ModelFile.Read(path, name, Path.Combine(shownFolder, name));
-        _models[name] = model;
+        _models[key] = model;
         return model;
+    }
+
+    /// <summary>
+    /// A picture a user's wallpaper keeps beside its own file (NAME.png, .jpg or .jpeg), or null when
+    /// it has none there. Only the wallpaper's own fields see these: shipped materials keep shipped pictures.
+    /// </summary>
+    private ImageResource? PictureBesideUserFile(string name)
+    {
+        if (UserFolder is not string folder)
+        {
+            return null;
+        }
+        foreach (var ending in PictureDecoder.Endings)
+        {
+            var key = Path.GetFullPath(folder) + "|" + name + ending;
+            if (_textures.TryGetValue(key, out var loaded))
+            {
+                return loaded;
+            }
+            var shownFolder = ShownFolder(folder);
+            if (ConfinedPath.Resolve(folder, name + ending, shownFolder) is not string path)
+            {
+                continue;
+            }
+            if (PictureDecoder.Problem(path) is string problem)
+            {
+                throw new SceneFileException(Path.Combine(shownFolder, name + ending), "", "the picture " + problem);
+            }
+            var (width, height) = PictureDecoder.SizeOf(path);
+            var texture = Engine.Texture.FromFile(path, width, height);
+            texture.Name = name;
+            _textures[key] = texture;
+            return texture;
+        }
+        return null;
     }
 
     private string ShownFolder(string folder)
@@ -101,7 +144,7 @@ public sealed class AssetLibrary : IAssetSource
         }
         if (typeof(ImageResource).IsAssignableFrom(kind))
         {
-            return Texture(name);
+            return (AssetLibrary.IsSafeName(name) ? PictureBesideUserFile(name) : null) ?? Texture(name);
         }
         if (kind == typeof(Mesh))
         {
@@ -232,7 +275,7 @@ public sealed class AssetLibrary : IAssetSource
     private ImageResource? LoadTexture(string name)
     {
         string? path = null;
-        foreach (var ending in PictureFile.Endings)
+        foreach (var ending in PictureDecoder.Endings)
         {
             path ??= PathOf("textures", name, ending);
         }
@@ -241,17 +284,56 @@ public sealed class AssetLibrary : IAssetSource
             return null;
         }
         // The backend decodes the picture only when it first draws it; a damaged one is found here instead.
-        if (PictureFile.Problem(path) is string problem)
+        if (PictureDecoder.Problem(path) is string problem)
         {
             throw new SceneFileException(Relative(path), "", "the picture " + problem);
         }
         // The size is known before the backend decodes it, so a picture can be fitted to the screen headless too.
-        var (width, height) = PictureFile.SizeOf(path);
+        var (width, height) = PictureDecoder.SizeOf(path);
         var texture = Engine.Texture.FromFile(path, width, height);
         texture.Name = name;
         _textures[name] = texture;
         return texture;
     }
+
+    /// <summary>
+    /// Adds one of the user's own wallpaper files as a template of this name. A shipped template
+    /// of the same name wins: the file is not added and the result is false.
+    /// </summary>
+    public bool AddUserTemplate(string name, string file)
+    {
+        if (!IsSafeName(name) || name.Contains('/', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{name}' is not a plain wallpaper name", nameof(name));
+        }
+        if (ShippedTemplatePath(name) is not null)
+        {
+            return false;
+        }
+        _userTemplates[name] = Path.GetFullPath(file);
+        return true;
+    }
+
+    /// <summary>The names of the user's own templates that were added, sorted.</summary>
+    public IReadOnlyList<string> UserTemplateNames => _userTemplates.Keys.Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>Where the template of this name comes from, or null when there is none; its file is not read.</summary>
+    public TemplateSource? SourceOf(string name)
+    {
+        if (ShippedTemplatePath(name) is { } shipped)
+        {
+            return new TemplateSource(name, shipped, Shipped: true);
+        }
+        return _userTemplates.TryGetValue(name, out var file) ? new TemplateSource(name, file, Shipped: false) : null;
+    }
+
+    /// <summary>
+    /// The template whose file is being read right now (the innermost, when templates name
+    /// templates), or null outside a template's load: what a file names is found from here.
+    /// </summary>
+    public TemplateSource? Loading => _loadingSources.Count > 0 ? _loadingSources[^1] : null;
+
+    private string? ShippedTemplatePath(string name) => PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
 
     /// <summary>A template by name; templates may name other templates, but never in a circle.</summary>
     public SceneObject? Template(string name) =>
@@ -259,11 +341,12 @@ public sealed class AssetLibrary : IAssetSource
 
     private SceneObject? LoadTemplate(string name)
     {
-        var path = PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
-        if (path is null)
+        var source = SourceOf(name);
+        if (source is null)
         {
             return null;
         }
+        var path = source.File;
         var file = Relative(path);
         if (_loadingTemplates.Count >= MostTemplateDepth)
         {
@@ -273,8 +356,13 @@ public sealed class AssetLibrary : IAssetSource
         {
             throw new SceneFileException(file, "", $"template '{name}' refers back to itself through other templates");
         }
+        _loadingSources.Add(source);
         try
         {
+            if (!source.Shipped && !File.Exists(path))
+            {
+                return null;
+            }
             var template = new SceneFileLoader(_registry, this).LoadTemplate(file, ReadText(file, path));
             if (template.Name != name)
             {
@@ -291,6 +379,7 @@ public sealed class AssetLibrary : IAssetSource
         finally
         {
             _loadingTemplates.Remove(name);
+            _loadingSources.RemoveAt(_loadingSources.Count - 1);
         }
     }
 
@@ -375,7 +464,12 @@ public sealed class AssetLibrary : IAssetSource
         return true;
     }
 
-    private string Relative(string path) => Path.Combine("assets", Path.GetRelativePath(Root, path));
+    /// <summary>How messages name a file: under the asset folder as assets/…, the user's own by their full path.</summary>
+    private string Relative(string path)
+    {
+        var relative = Path.GetRelativePath(Root, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : Path.Combine("assets", relative);
+    }
 
     private static string ReadText(string file, string path)
     {
@@ -468,7 +562,7 @@ public sealed class AssetLibrary : IAssetSource
             count++;
         }
         // Also the pictures nothing names yet: a card's thumbnail is found by its wallpaper's name.
-        foreach (var ending in PictureFile.Endings)
+        foreach (var ending in PictureDecoder.Endings)
         {
             foreach (var name in Names("textures", ending))
             {

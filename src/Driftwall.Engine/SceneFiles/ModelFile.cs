@@ -191,7 +191,7 @@ public static class ModelFile
         Texture texture;
         try
         {
-            texture = PictureFile.Decode(bytes, $"{model}/image {image.LogicalIndex}");
+            texture = PictureDecoder.Decode(bytes, $"{model}/image {image.LogicalIndex}");
         }
         catch (InvalidDataException e)
         {

@@ -14,7 +14,7 @@ public sealed class ModelImportTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "driftwall-models-" + Guid.NewGuid().ToString("N"));
     private readonly string _outside = Path.Combine(Path.GetTempPath(), "driftwall-models-outside-" + Guid.NewGuid().ToString("N"));
-    private readonly ComponentRegistry _registry = new ComponentRegistry().Register<MeshDrawer>().Register<SkinnedMeshDrawer>().Register<BoxCollider>();
+    private readonly ComponentRegistry _registry = new ComponentRegistry().Register<MeshDrawer>().Register<SkinnedMeshDrawer>().Register<BoxCollider>().Register<BackdropPicture>();
     private readonly AssetLibrary _assets;
 
     public ModelImportTests()
@@ -204,5 +204,35 @@ public sealed class ModelImportTests : IDisposable
 
         var e = Assert.Throws<SceneFileException>(() => Load("reach.gltf"));
         Assert.Contains("points outside", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_user_wallpaper_reads_models_and_pictures_from_its_own_folder_only()
+    {
+        var mine = Path.Combine(_root, "user");
+        Directory.CreateDirectory(mine);
+        File.Copy(Path.Combine(Fixtures, "two-parts.gltf"), Path.Combine(mine, "rock.gltf"));
+        File.Copy(Path.Combine(Fixtures, "blue.jpg"), Path.Combine(mine, "sky.jpg"));
+        void Wallpaper(string name, string model) => File.WriteAllText(Path.Combine(mine, name + ".json"), $$"""
+            { "template": { "name": "{{name}}", "components": [ { "type": "BackdropPicture", "Picture": "sky" } ],
+              "children": [ { "name": "Rock", "model": "{{model}}" } ] } }
+            """);
+        Wallpaper("Mine", "rock.gltf");
+        Wallpaper("Reaching", "../../" + Path.GetFileName(Fixtures) + "/triangle.gltf");
+        Wallpaper("Shipped", "triangle.gltf");
+        foreach (var name in new[] { "Mine", "Reaching", "Shipped" })
+        {
+            _assets.AddUserTemplate(name, Path.Combine(mine, name + ".json"));
+        }
+
+        var template = _assets.Template("Mine")!;
+        Assert.Equal(2, template.FindChild("Rock/Base")!.Get<MeshDrawer>()!.SharedMesh!.SubMeshCount);
+        var sky = Assert.IsType<Texture>(template.Get<BackdropPicture>()!.Picture);
+        Assert.Equal(Path.Combine(mine, "sky.jpg"), sky.FilePath);
+        Assert.Equal((8, 8), (sky.Width, sky.Height));
+
+        Assert.Contains("points outside", Assert.Throws<SceneFileException>(() => _assets.Template("Reaching")).Message, StringComparison.Ordinal);
+        // The shipped models are the shipped wallpapers' own: a user's file does not read them.
+        Assert.Contains("no model named 'triangle.gltf'", Assert.Throws<SceneFileException>(() => _assets.Template("Shipped")).Message, StringComparison.Ordinal);
     }
 }

@@ -25,7 +25,7 @@ public sealed class PictureLoadingTests : IDisposable
 
         var texture = Assert.IsType<Texture>(assets.Texture("blue"));
         Assert.EndsWith("blue.jpg", texture.FilePath, StringComparison.Ordinal);
-        var pixels = PictureFile.Decode(texture.FilePath!, "blue");
+        var pixels = PictureDecoder.Decode(texture.FilePath!, "blue");
         Assert.Equal((8, 8), (pixels.Width, pixels.Height));
         // #3060C0, give or take what JPEG makes of it.
         Assert.InRange(pixels.Pixels![0], 40, 56);
@@ -48,7 +48,7 @@ public sealed class PictureLoadingTests : IDisposable
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16 }, "")]
     public void Bytes_that_are_not_a_whole_picture_are_refused(byte[] bytes, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => PictureFile.Decode(bytes, "x"));
+        var e = Assert.Throws<InvalidDataException>(() => PictureDecoder.Decode(bytes, "x"));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 }

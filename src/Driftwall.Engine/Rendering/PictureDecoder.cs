@@ -7,7 +7,7 @@ namespace Driftwall.Engine;
 /// models, JPEG files checked before the backend sees them, and any picture the backend itself
 /// cannot read. Every failure is one short phrase naming what is wrong; nothing is half decoded.
 /// </summary>
-public static class PictureFile
+public static class PictureDecoder
 {
     /// <summary>The widest or tallest picture accepted, in pixels.</summary>
     public const int MostSide = PngFile.MostSide;
@@ -192,9 +192,14 @@ public static class PictureFile
                 return $"is larger than {MostBytes / (1024 * 1024)} MiB";
             }
             var bytes = File.ReadAllBytes(path);
-            if (IsPng(bytes))
+            // A file's ending says what it must be: a .png holding a JPEG is as wrong as one holding text.
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 return PngFile.Problem(bytes);
+            }
+            if (!IsJpeg(bytes))
+            {
+                return "is not a JPEG picture";
             }
             Decode(bytes, "");
             return null;
