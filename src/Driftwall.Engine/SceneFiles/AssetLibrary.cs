@@ -22,6 +22,7 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, ImageResource> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Model> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<Mesh, (string Model, int Index)> _modelMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
@@ -83,7 +84,39 @@ public sealed class AssetLibrary : IAssetSource
         }
         var model = ModelFile.Read(path, name, Path.Combine(shownFolder, name));
         _models[key] = model;
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            _modelMeshes.TryAdd(model.MeshAt(i), (name, i));
+        }
         return model;
+    }
+
+    /// <summary>The model and mesh index a mesh of this library was read from, so a scene writer can name it again.</summary>
+    public bool TryGetModelMesh(Mesh mesh, out string model, out int index)
+    {
+        if (_modelMeshes.TryGetValue(mesh, out var source))
+        {
+            (model, index) = source;
+            return true;
+        }
+        (model, index) = ("", -1);
+        return false;
+    }
+
+    /// <summary>A model's own material, named "MODEL.glb/MATERIAL" as the model made it, or null.</summary>
+    private Material? ModelMaterial(string name)
+    {
+        var cut = name.IndexOf('/', StringComparison.Ordinal);
+        while (cut > 0)
+        {
+            var model = name[..cut];
+            if (ModelFile.IsModelName(model))
+            {
+                return Model(model)?.FindMaterial(name);
+            }
+            cut = name.IndexOf('/', cut + 1);
+        }
+        return null;
     }
 
     /// <summary>
@@ -190,7 +223,7 @@ public sealed class AssetLibrary : IAssetSource
     }
 
     public Material? Material(string name) =>
-        _materials.TryGetValue(name, out var loaded) ? loaded : Skippable("material", name, () => LoadMaterial(name));
+        _materials.TryGetValue(name, out var loaded) ? loaded : Skippable("material", name, () => LoadMaterial(name) ?? ModelMaterial(name));
 
     private Material? LoadMaterial(string name)
     {

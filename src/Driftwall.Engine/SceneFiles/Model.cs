@@ -31,10 +31,23 @@ public sealed class Model
 
     public IReadOnlyList<Material> Materials { get; }
 
-    public int NodeCount => Nodes.Length;
-    public int MeshCount => Meshes.Length;
+    /// <summary>The model's material of this name, including the plain one parts without a material get, or null.</summary>
+    public Material? FindMaterial(string name)
+    {
+        foreach (var mesh in Meshes)
+        {
+            foreach (var m in mesh.Materials)
+            {
+                if (m is not null && m.Name == name)
+                {
+                    return m;
+                }
+            }
+        }
+        return Materials.FirstOrDefault(m => m.Name == name);
+    }
 
-    public int TriangleCount => Meshes.Sum(m => m.Mesh.Triangles.Length / 3);
+    public int MeshCount => Meshes.Length;
 
     /// <summary>The mesh of the model's mesh list at <paramref name="index"/>.</summary>
     public Mesh MeshAt(int index) => Meshes[index].Mesh;

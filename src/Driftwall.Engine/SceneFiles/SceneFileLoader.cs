@@ -365,6 +365,33 @@ public sealed class SceneFileLoader
         }
     }
 
+    /// <summary>One mesh of a model, <c>{"model": "NAME.glb", "mesh": INDEX}</c>: how a written file names a model's mesh on its own.</summary>
+    private Mesh ReadModelMesh(Context context, string where, JsonElement json)
+    {
+        const string Shape = "a model's mesh is {\"model\": \"NAME.glb\", \"mesh\": INDEX}";
+        if (json.GetProperty("model") is not { ValueKind: JsonValueKind.String } name || !json.TryGetProperty("mesh", out var mesh)
+            || !mesh.TryGetInt32(out var index) || json.EnumerateObject().Count() != 2)
+        {
+            throw Fail(context, where, Shape);
+        }
+        Model? model;
+        try
+        {
+            model = _assets.Model(name.GetString()!);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, where, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, where, $"no model named '{name.GetString()}'");
+        }
+        return index >= 0 && index < model.MeshCount
+            ? model.MeshAt(index)
+            : throw Fail(context, where, $"model '{name.GetString()}' has {model.MeshCount} meshes; there is no mesh {index}");
+    }
+
     private static SceneObject? ModelChildNamed(Context context, SceneObject parent, JsonElement json)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
@@ -449,6 +476,10 @@ public sealed class SceneFileLoader
         if (type == typeof(Gradient))
         {
             return ReadGradient(context, where, json);
+        }
+        if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object && json.TryGetProperty("model", out _))
+        {
+            return ReadModelMesh(context, where, json);
         }
         if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object)
         {

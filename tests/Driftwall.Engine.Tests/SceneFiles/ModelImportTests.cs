@@ -155,6 +155,23 @@ public sealed class ModelImportTests : IDisposable
         Assert.Equal(14.5f, hit.Distance, 3);
     }
 
+    [Fact]
+    public void A_tree_built_from_a_model_writes_back_naming_the_model_meshes_and_materials_and_reads_the_same()
+    {
+        var root = Load("two-parts.gltf");
+
+        var text = new SceneFileWriter(_registry, _assets).WriteTemplate(root, "wallpapers/Test.json");
+        var again = new SceneFileLoader(_registry, _assets).LoadTemplate("wallpapers/Test.json", text);
+
+        Assert.Contains("\"model\": \"two-parts.gltf\"", text, StringComparison.Ordinal);
+        var before = root.FindChild("Model/Base/Top")!.Get<MeshDrawer>()!;
+        var after = again.FindChild("Model/Base/Top")!.Get<MeshDrawer>()!;
+        Assert.Same(before.SharedMesh, after.SharedMesh);
+        Assert.Equal(before.Materials, after.Materials);
+        // The same turn, whichever of its two quaternions the Euler angles come back as.
+        Assert.Equal(1f, float.Abs(Quaternion.Dot(before.Node.LocalRotation, after.Node.LocalRotation)), 4);
+    }
+
     [Theory]
     [InlineData("cut-short.glb", "cut-short.glb: is not a glTF model")]
     [InlineData("bad-index.gltf", "bad-index.gltf: is not a glTF model")]
