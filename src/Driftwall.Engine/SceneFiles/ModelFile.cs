@@ -147,6 +147,28 @@ public static class ModelFile
         var roots = scene is not null
             ? scene.VisualChildren.Select(n => n.LogicalIndex).ToArray()
             : root.LogicalNodes.Where(n => n.VisualParent is null).Select(n => n.LogicalIndex).ToArray();
+        // Only the scene's tree is made: a skin there must not pull on a node that is not.
+        var made = new bool[nodes.Length];
+        var walk = new Stack<int>(roots);
+        while (walk.Count > 0)
+        {
+            var n = walk.Pop();
+            if (!made[n])
+            {
+                made[n] = true;
+                foreach (var c in nodes[n].Children)
+                {
+                    walk.Push(c);
+                }
+            }
+        }
+        for (var n = 0; n < nodes.Length; n++)
+        {
+            if (made[n] && nodes[n].Skin >= 0 && skins[nodes[n].Skin].Joints.FirstOrDefault(j => !made[j], -1) is var outside and >= 0)
+            {
+                throw new SceneFileException(shownFile, $"node {n}", $"is skinned to node {outside}, which is not in the model's scene");
+            }
+        }
         return new Model(name, nodes, roots, meshes, materials, skins);
     }
 
