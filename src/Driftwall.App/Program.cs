@@ -27,7 +27,10 @@ internal static class Program
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
           driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
-          driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
+          driftwall thumbnails [--assets DIR] [--size WxH] [--mine]   render each wallpaper's list thumbnail
+          driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
+          driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
+          driftwall install FILE.driftwall [--replace]   check a package whole and install it
 
         options:
           --headless          no window and no GPU
@@ -82,6 +85,18 @@ internal static class Program
             if (args.Length > 0 && args[0] == "validate")
             {
                 return ValidateCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "new")
+            {
+                return NewCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "pack")
+            {
+                return PackCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "install")
+            {
+                return InstallCommand.Run(args, stdout, stderr);
             }
             if (args.Length > 0 && args[0] == "author")
             {
@@ -301,6 +316,20 @@ internal static class Program
             try
             {
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
+                if (!options.Wallpaper)
+                {
+                    // The settings window installs the wallpaper packages dropped on it, and
+                    // draws the card pictures the user's own wallpapers lack as they are previewed.
+                    var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
+                    var drop = new Packages.PackageDrop(userFolder, AssetFolder.Locate());
+                    var pictures = new FirstShowThumbnails(userFolder);
+                    var backend = window.Window.Backend;
+                    window.BeforeStep = (w, dropped) =>
+                    {
+                        drop.Frame(w, dropped);
+                        pictures.Frame(w, backend);
+                    };
+                }
             }
             catch (InvalidOperationException e)
             {

@@ -26,8 +26,8 @@ namespace Driftwall.Engine;
 /// to that node's object instead of making a new one (its pose, tag, components; a
 /// <c>MeshDrawer</c> or <c>SkinnedMeshDrawer</c> listed there sets fields of the model's own drawer).
 /// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
-/// named "//" is a note for the reader, in an object, a component or a record, and is passed over:
-/// unlike a comment it survives tools that read and write the file again.
+/// whose name begins with "//" ("//", "//speed") is a note for the reader, in an object, a component
+/// or a record, and is passed over: unlike a comment it survives tools that read and write the file.
 /// </remarks>
 public sealed class SceneFileLoader
 {
@@ -40,8 +40,11 @@ public sealed class SceneFileLoader
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "model", "components", "children"];
 
-    /// <summary>The member name of a note that the loader passes over.</summary>
+    /// <summary>The plain note member's name; "//speed" and the like are notes too (<see cref="IsNote"/>).</summary>
     public const string NoteKey = "//";
+
+    /// <summary>Whether a member is a note, which the loader passes over: its name begins with "//".</summary>
+    public static bool IsNote(string memberName) => memberName.StartsWith(NoteKey, StringComparison.Ordinal);
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -160,7 +163,7 @@ public sealed class SceneFileLoader
         }
         foreach (var member in json.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(member.Name) && member.Name != NoteKey)
+            if (!ObjectKeys.Contains(member.Name) && !IsNote(member.Name))
             {
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
             }
@@ -285,7 +288,7 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled" or NoteKey || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
+            if (member.Name is "type" or "enabled" || IsNote(member.Name) || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
@@ -542,7 +545,7 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            if (member.Name == NoteKey)
+            if (IsNote(member.Name))
             {
                 continue;
             }

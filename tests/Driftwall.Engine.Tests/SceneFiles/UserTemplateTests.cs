@@ -20,7 +20,7 @@ public sealed class UserTemplateTests : IDisposable
               "template": {
                 "//": "a note on the object",
                 "name": "Own",
-                "components": [ { "type": "Everything", "//": "a note on the component", "speed": 2,
+                "components": [ { "type": "Everything", "//": "a note on the component", "speed": 2, "//speed": "a note on a field",
                                   "settings": { "//": "a note in a record" } } ],
                 "children": [ { "name": "Child", "//": "and on a child" } ]
               }
