@@ -59,7 +59,7 @@ vec3 surfaceNormal(vec3 N, vec3 p, vec2 uv)
 }
 
 // The materials' 0..1 "_Shininess" read as a roughness: 0 is a broad sheen, 1 a tight glint.
-float roughnessOf(float shininess) { return mix(0.75, 0.06, clamp(shininess, 0.0, 1.0)); }
+float roughnessOf(float shininess) { return mix(0.9, 0.2, clamp(shininess, 0.0, 1.0)); }
 
 // Ambient light from a soft sky above and a darker ground below; the vertex alpha carries the
 // occlusion baked into generated meshes, so creases and bases get less of it.
@@ -124,10 +124,25 @@ float rimFactor(vec3 N, vec3 V, float power)
 
 // Filmic curve (a fit of the usual film response): 0 stays 0, rises monotonically, rolls highlights
 // off toward white instead of clipping them.
+float filmic(float x)
+{
+    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+}
+
+// The curve is applied to the brightest channel and the colour scaled with it, so a picked hue
+// keeps its hue and saturation (a per-channel curve turns saturated orange yellow). Only light
+// well past white bleaches toward white, as film does.
 vec3 toneMap(vec3 x)
 {
     x = max(x, vec3(0.0));
-    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+    float m = max(x.r, max(x.g, x.b));
+    if (m <= 0.0)
+    {
+        return vec3(0.0);
+    }
+    float t = filmic(m);
+    vec3 c = x * (t / m);
+    return mix(c, vec3(t), 1.0 - exp(-max(m - 1.0, 0.0) * 0.35));
 }
 
 float hash12(vec2 p)
