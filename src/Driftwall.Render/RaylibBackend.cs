@@ -145,6 +145,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             _screenTarget = null;
         }
         _time = (float)world.Clock.Time;
+        // Low quality draws with the shaders' low-detail forms, which keep today's cost on a software renderer.
+        _shaders.LowDetail = world.Quality.Level == QualityLevel.Low;
         if (!_framePending)
         {
             Raylib.BeginDrawing();
@@ -301,8 +303,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _lookFog = new Vector4(fog, float.Max(look.FogDensity, 0f));
         _lookDepth = new Vector4(float.Max(look.FogStart, 0f), float.Clamp(look.Haze, 0f, 1f), float.Max(look.HazeDensity, 0f), float.Max(look.Exposure, 0f));
         _lookRim = new Vector4(Linear(look.RimColour) * float.Max(look.RimStrength, 0f), 0f);
-        var detail = CurrentWorld?.Quality.Level is QualityLevel.Low ? 0f : 1f;
-        _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, detail);
+        _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
     }
 

@@ -51,26 +51,24 @@ internal sealed class ShaderPass
 
 internal sealed class ShaderDefinition
 {
-    private Func<ShaderPass[]>? _compile;
-    private ShaderPass[]? _passes;
+    private readonly ShaderLibrary _library;
+    private Func<bool, ShaderPass[]>? _compile;
+    private ShaderPass[]? _full;
+    private ShaderPass[]? _low;
 
-    public ShaderDefinition(Func<ShaderPass[]> compile) => _compile = compile;
+    public ShaderDefinition(ShaderLibrary library, Func<bool, ShaderPass[]> compile)
+    {
+        _library = library;
+        _compile = compile;
+    }
 
     public required string Name { get; init; }
 
-    /// <summary>The compiled passes; compiled on first use, so a run pays only for the shaders it draws with.</summary>
-    public ShaderPass[] Passes
-    {
-        get
-        {
-            if (_passes is null)
-            {
-                _passes = _compile!();
-                _compile = null;
-            }
-            return _passes;
-        }
-    }
+    /// <summary>
+    /// The compiled passes for the library's current detail; each set is compiled on first use, so
+    /// a run pays only for the shaders and the detail it draws with.
+    /// </summary>
+    public ShaderPass[] Passes => _library.LowDetail ? _low ??= _compile!(true) : _full ??= _compile!(false);
 
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
@@ -120,6 +118,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     public bool Contains(string name) => _byName.ContainsKey(name);
 
+    /// <summary>
+    /// Whether passes come in their low-detail form: sources that test <c>LOW_DETAIL</c> are
+    /// compiled a second time with it defined, and leave out what costs most on a software renderer.
+    /// </summary>
+    public bool LowDetail { get; set; }
+
     private ShaderDefinition Build(JsonElement entry, string tablePath)
     {
         var name = entry.GetProperty("name").GetString() ?? throw new InvalidDataException($"{tablePath}: a shader without a name");
@@ -163,16 +167,17 @@ internal sealed class ShaderLibrary : IDisposable
         }
         var fragments = entry.GetProperty("passes").EnumerateArray().Select(fs => (File: fs.GetString()!, Source: ReadSource(fs.GetString()!, name))).ToArray();
         var propertyKey = string.Join(";", props.Select(p => $"{p.Id}:{p.Kind}:{p.Value}:{p.Tex}"));
-        ShaderPass[] Compile()
+        ShaderPass[] Compile(bool low)
         {
             var passes = new ShaderPass[fragments.Length];
             for (var i = 0; i < passes.Length; i++)
             {
-                passes[i] = Pass(vertex, fragments[i].Source, propertyKey, props, name, fragments[i].File);
+                var source = low ? WithLowDetail(fragments[i].Source) : fragments[i].Source;
+                passes[i] = Pass(vertex, source, propertyKey, props, name, fragments[i].File);
             }
             return passes;
         }
-        return new ShaderDefinition(Compile) { Name = name, Lit = lit, Blend = blend };
+        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend };
     }
 
     private ShaderPass Pass(string vertex, string fragment, string propertyKey, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props, string shaderName, string file)
@@ -239,6 +244,17 @@ internal sealed class ShaderLibrary : IDisposable
         }
         pass.Properties = bindings.ToArray();
         return pass;
+    }
+
+    /// <summary>The source with <c>LOW_DETAIL</c> defined after its version line; unchanged (so shared) when it never tests it.</summary>
+    internal static string WithLowDetail(string source)
+    {
+        if (!source.Contains("LOW_DETAIL", StringComparison.Ordinal))
+        {
+            return source;
+        }
+        var lineEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return source.Insert(lineEnd, "#define LOW_DETAIL 1\n");
     }
 
     private string ReadSource(string file, string shaderName)
