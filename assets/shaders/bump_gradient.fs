@@ -5,6 +5,12 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragAlbedo;
+in vec3 fragTint;
+flat in vec3 linColour2;
+flat in vec3 linSpec;
+flat in vec3 linRim;
+flat in vec3 linRimOuter;
 uniform vec4 _Color;
 uniform vec4 _Color2;
 uniform vec4 _Spec;
@@ -16,7 +22,7 @@ void main()
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
     float t = smoothstep(-0.9, 0.9, normalize(fragNormal).y);
-    vec3 albedo = mix(toLinear(_Color2.rgb), toLinear(_Color.rgb), t) * toLinear(fragColor.rgb);
-    vec3 light = surfaceLight(N, fragPosition, V, albedo, toLinear(_Spec.rgb), roughnessOf(_Shininess), 1.0, fragColor.a);
+    vec3 albedo = mix(linColour2 * fragTint, fragAlbedo, t);
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, linSpec, roughnessOf(_Shininess), 1.0, fragColor.a);
     finalColor = vec4(finishColour(light, fragPosition), mix(_Color2.a, _Color.a, t));
 }

@@ -4,6 +4,11 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragAlbedo;
+flat in vec3 linColour2;
+flat in vec3 linSpec;
+flat in vec3 linRim;
+flat in vec3 linRimOuter;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform vec4 _Spec;
@@ -14,8 +19,8 @@ void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb) * toLinear(texture(_MainTex, fragTexCoord).rgb);
+    vec3 albedo = fragAlbedo * toLinear(texture(_MainTex, fragTexCoord).rgb);
     // "_Spec" is the reflection's colour at normal view, "_Shininess" (0..1, as on the sliders) its sharpness.
-    vec3 light = surfaceLight(N, fragPosition, V, albedo, toLinear(_Spec.rgb), roughnessOf(_Shininess), 1.0, fragColor.a);
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, linSpec, roughnessOf(_Shininess), 1.0, fragColor.a);
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -102,7 +102,7 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
     vec3 fEnv = f0 + (max(vec3(1.0 - roughness), f0) - f0) * pow5(1.0 - nv);
     colour += fEnv * (specular * (1.0 - 0.6 * roughness)) * ambient;
     float direct = mix(0.6, 1.0, occlusion);
-    colour += shadeLight(dirLightColor, -normalize(dirLightDir), N, V, albedo, f0, a2, specular) * direct;
+    colour += shadeLight(dirLightColor, -dirLightDir, N, V, albedo, f0, a2, specular) * direct;
     for (int i = 0; i < 4; i++)
     {
         if (i >= pointCount) break;

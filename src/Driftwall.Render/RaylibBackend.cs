@@ -350,7 +350,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             if (light.Kind == LightKind.Directional && !haveDirectional)
             {
                 haveDirectional = true;
-                _dirDirection = light.Node.Forward;
+                _dirDirection = Vector3.Normalize(light.Node.Forward);
                 _dirColour = Linear(light.Colour) * light.Intensity;
             }
             else if (light.Kind == LightKind.Point && _pointCount < 4)
