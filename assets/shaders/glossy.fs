@@ -10,6 +10,7 @@ flat in vec3 linSpec;
 flat in vec3 linRim;
 flat in vec3 linRimOuter;
 uniform sampler2D _MainTex;
+uniform float _HasMainTex;
 uniform vec4 _Color;
 uniform vec4 _Spec;
 uniform float _Shininess;
@@ -19,7 +20,11 @@ void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = fragAlbedo * toLinear(texture(_MainTex, fragTexCoord).rgb);
+    vec3 albedo = fragAlbedo;
+    if (_HasMainTex > 0.5)
+    {
+        albedo *= toLinear(texture(_MainTex, fragTexCoord).rgb);
+    }
     // "_Spec" is the reflection's colour at normal view, "_Shininess" (0..1, as on the sliders) its sharpness.
     vec3 light = surfaceLight(N, fragPosition, V, albedo, linSpec, roughnessOf(_Shininess), 1.0, fragColor.a);
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);

@@ -12,7 +12,7 @@ uniform vec3 pointColor[4];
 uniform float time;
 
 // The scene's look (all linear): fog colour and density; fog start, haze amount, haze density,
-// exposure; rim colour times strength; vignette, grain, tone mapping on (w unused); the viewport's
+// exposure; rim colour times strength (w 1 when there is one); vignette, grain, tone mapping on (w unused); the viewport's
 // corner and one over its size in pixels.
 uniform vec4 lookFog;
 uniform vec4 lookDepth;
@@ -112,8 +112,11 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
         colour += shadeLight(pointColor[i] * (x * x), d / max(dist, 1e-4), N, V, albedo, f0, a2, specular) * direct;
     }
     // The scene's rim light: a back light that catches the silhouette.
-    float rim = 1.0 - nv;
-    colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+    if (lookRim.a > 0.0)
+    {
+        float rim = 1.0 - nv;
+        colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+    }
     return colour;
 }
 
@@ -138,12 +141,8 @@ vec3 toneMap(vec3 x)
 {
     x = max(x, vec3(0.0));
     float m = max(x.r, max(x.g, x.b));
-    if (m <= 0.0)
-    {
-        return vec3(0.0);
-    }
     float t = filmic(m);
-    vec3 c = x * (t / m);
+    vec3 c = x * (t / max(m, 1e-6));
     float over = max(m - 1.0, 0.0);
     return mix(c, vec3(t), over / (over + 3.0));
 }

@@ -302,7 +302,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         var fog = Linear(look.FogColour);
         _lookFog = new Vector4(fog, float.Max(look.FogDensity, 0f));
         _lookDepth = new Vector4(float.Max(look.FogStart, 0f), float.Clamp(look.Haze, 0f, 1f), float.Max(look.HazeDensity, 0f), float.Max(look.Exposure, 0f));
-        _lookRim = new Vector4(Linear(look.RimColour) * float.Max(look.RimStrength, 0f), 0f);
+        var rim = float.Max(look.RimStrength, 0f);
+        _lookRim = new Vector4(Linear(look.RimColour) * rim, rim > 0f ? 1f : 0f);
         _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
     }
@@ -557,6 +558,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private void ApplyMeshMaterial(ShaderPass pass, Material material)
     {
         var hasBump = 0f;
+        var hasMain = 0f;
         var props = pass.Properties;
         for (var i = 0; i < props.Length; i++)
         {
@@ -576,6 +578,10 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
                     {
                         hasBump = 1f;
                     }
+                    else if (ShaderLibrary.IsMainTexture(b.Id))
+                    {
+                        hasMain = 1f;
+                    }
                 }
                 Rlgl.ActiveTextureSlot(b.Slot);
                 Rlgl.EnableTexture(id);
@@ -593,6 +599,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         if (pass.LocHasBump >= 0)
         {
             Rlgl.SetUniform(pass.LocHasBump, &hasBump, (int)ShaderUniformDataType.Float, 1);
+        }
+        // An untextured material (most are) skips the texture read and its conversion in every pixel.
+        if (pass.LocHasMainTex >= 0)
+        {
+            Rlgl.SetUniform(pass.LocHasMainTex, &hasMain, (int)ShaderUniformDataType.Float, 1);
         }
     }
 

@@ -42,7 +42,7 @@ internal sealed class ShaderPass
     public PropertyBinding[] Properties = [];
     public int LocMvp, LocModel, LocNormal, LocViewPos, LocAmbient, LocDirDir, LocDirColour, LocPointCount, LocPointPos, LocPointColour, LocTime;
     public int LocAmbientGround, LocLookFog, LocLookDepth, LocLookRim, LocLookScreen, LocLookView;
-    public int LocHasBump, LocTexelSize;
+    public int LocHasBump, LocHasMainTex, LocTexelSize;
     public int LocShapeSize, LocShapeRadius, LocShapeThickness, LocShapeSoftness;
 
     /// <summary>The camera whose lights were last written into this pass (lights go once per camera, not per draw).</summary>
@@ -87,6 +87,7 @@ internal sealed class ShaderDefinition
 internal sealed class ShaderLibrary : IDisposable
 {
     private static readonly int BumpMapId = ShaderProperty.Id("_BumpMap");
+    private static readonly int MainTexId = ShaderProperty.Id("_MainTex");
     private readonly Dictionary<string, ShaderDefinition> _byName = new(StringComparer.Ordinal);
     // A pass remembers the uniform values it last wrote into its program, so passes share a program
     // only when they also share those values' table: same sources, same properties and defaults.
@@ -218,6 +219,7 @@ internal sealed class ShaderLibrary : IDisposable
         pass.LocLookScreen = Loc("lookScreen");
         pass.LocLookView = Loc("lookView");
         pass.LocHasBump = Loc("_HasBumpMap");
+        pass.LocHasMainTex = Loc("_HasMainTex");
         pass.LocTexelSize = Loc("_MainTex_TexelSize");
         pass.LocShapeSize = Loc("shapeSize");
         pass.LocShapeRadius = Loc("shapeRadius");
@@ -281,6 +283,8 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public static bool IsBumpMap(int id) => id == BumpMapId;
+
+    public static bool IsMainTexture(int id) => id == MainTexId;
 
     /// <summary>GPU programs compiled so far (shared pairs count once).</summary>
     public int CompiledPrograms => _programs.Count;
