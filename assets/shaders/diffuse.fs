@@ -4,21 +4,17 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
-in vec3 fragAlbedo;
-flat in vec3 linColour2;
-flat in vec3 linSpec;
-flat in vec3 linRim;
-flat in vec3 linRimOuter;
 uniform sampler2D _MainTex;
 uniform float _HasMainTex;
 uniform vec4 _Color;
+uniform vec4 _ColorLinear;
 out vec4 finalColor;
 
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = fragAlbedo;
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
     if (_HasMainTex > 0.5)
     {
         albedo *= toLinear(texture(_MainTex, fragTexCoord).rgb);

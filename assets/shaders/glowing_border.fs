@@ -5,23 +5,20 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
-in vec3 fragAlbedo;
-flat in vec3 linColour2;
-flat in vec3 linSpec;
-flat in vec3 linRim;
-flat in vec3 linRimOuter;
 uniform vec4 _Color;
 uniform vec4 _RimColorOuter;
 uniform float _RimPower;
+uniform vec4 _ColorLinear;
+uniform vec4 _RimColorOuterLinear;
 out vec4 finalColor;
 
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = fragAlbedo;
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
     float rim = rimFactor(N, V, _RimPower);
-    vec3 glow = linRimOuter * (rim * 1.6 + rim * rim * 1.4);
+    vec3 glow = _RimColorOuterLinear.rgb * (rim * 1.6 + rim * rim * 1.4);
     vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.04), 0.5, 1.0, fragColor.a) * (1.0 - 0.5 * rim) + glow;
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

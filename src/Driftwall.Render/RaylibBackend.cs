@@ -618,6 +618,10 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         else
         {
             value = material.HasProperty(b.Id) ? material.GetVector(b.Id) : b.Default;
+            if (b.Linear)
+            {
+                value = new Vector4(float.Pow(float.Max(value.X, 0f), 2.2f), float.Pow(float.Max(value.Y, 0f), 2.2f), float.Pow(float.Max(value.Z, 0f), 2.2f), value.W);
+            }
         }
         if (b.HasUploaded && b.Uploaded == value)
         {

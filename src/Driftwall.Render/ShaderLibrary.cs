@@ -30,6 +30,9 @@ internal struct PropertyBinding
     public Vector4 Default;
     public DefaultTexture DefaultTexture;
     public int Slot;
+
+    /// <summary>Uploads the colour converted to linear light (the uniform named after the property with "Linear" added).</summary>
+    public bool Linear;
     public Vector4 Uploaded;
     public bool HasUploaded;
 }
@@ -230,19 +233,25 @@ internal sealed class ShaderLibrary : IDisposable
         foreach (var (id, kind, value, tex) in props)
         {
             var loc = Loc(ShaderProperty.NameOf(id));
-            if (loc < 0)
+            if (loc >= 0)
             {
-                continue;
+                bindings.Add(new PropertyBinding
+                {
+                    Id = id,
+                    Kind = kind,
+                    Location = loc,
+                    Default = value,
+                    DefaultTexture = tex,
+                    Slot = kind == MaterialValueKind.Texture ? slot++ : -1,
+                });
             }
-            bindings.Add(new PropertyBinding
+            // A colour is made linear once a draw here rather than once a pixel in the shader: a
+            // software renderer pays for every pixel's conversion.
+            var linear = kind == MaterialValueKind.Vector ? Loc(ShaderProperty.NameOf(id) + "Linear") : -1;
+            if (linear >= 0)
             {
-                Id = id,
-                Kind = kind,
-                Location = loc,
-                Default = value,
-                DefaultTexture = tex,
-                Slot = kind == MaterialValueKind.Texture ? slot++ : -1,
-            });
+                bindings.Add(new PropertyBinding { Id = id, Kind = kind, Location = linear, Default = value, Slot = -1, Linear = true });
+            }
         }
         pass.Properties = bindings.ToArray();
         return pass;
