@@ -103,9 +103,11 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
     colour += fEnv * (specular * (1.0 - 0.6 * roughness)) * ambient;
     float direct = mix(0.6, 1.0, occlusion);
     colour += shadeLight(dirLightColor, -dirLightDir, N, V, albedo, f0, a2, specular) * direct;
-    for (int i = 0; i < 4; i++)
+    // A bound the compiler cannot unroll: unrolled, a software renderer shades all four point
+    // lights in every pixel, masked off, even when there are none.
+    int points = min(pointCount, 4);
+    for (int i = 0; i < points; i++)
     {
-        if (i >= pointCount) break;
         vec3 d = pointPosRange[i].xyz - P;
         float dist = length(d);
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
