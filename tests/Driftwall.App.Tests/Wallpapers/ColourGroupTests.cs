@@ -39,9 +39,18 @@ public sealed class ColourGroupTests : IDisposable
         var settings = Start(wallpaper: false);
         var lp = settings.FindFirst<LoadPapers>(includeInactive: true)!;
         lp.PLoad(settings.Templates[name]);
-        settings.Step(Dt);
+        for (var i = 0; i < 3; i++)
+        {
+            settings.Step(Dt);
+        }
         // What the groups wear before any customisation: after a restore nothing may still wear it.
         var own = lp.ActiveProfile!.ms1.Concat(lp.ActiveProfile.ms2).SelectMany(o => o.Get<MeshDrawer>()!.Materials).Select(m => m!.Name).ToHashSet();
+        // A drawer outside the groups that wears a group's material would keep it when the group is recoloured.
+        var parts = new List<SceneObject>();
+        lp.activePap!.Descendants(parts);
+        var members = lp.ActiveProfile.ms1.Concat(lp.ActiveProfile.ms2).ToHashSet();
+        var strays = parts.Where(p => !members.Contains(p) && p.Get<MeshDrawer>() is { } d && d.Materials.Any(m => m is not null && own.Contains(m.Name))).Select(p => p.Path).ToList();
+        Assert.True(strays.Count == 0, "wear a group's material outside the groups: " + string.Join(", ", strays.Take(5)));
         lp.Settings();
         Assert.Equal(MaterialLayout.GroupedDual, lp.Layout);
         Assert.True(lp.customDual!.ActiveSelf, "the dual customisation panel should open");
