@@ -38,6 +38,11 @@ public sealed class PlaylistBook
     public static PlaylistBook? Parse(string text, IReadOnlyCollection<string> wallpapers, out string problem)
     {
         ArgumentNullException.ThrowIfNull(wallpapers);
+        if (NotJson(text) is { } where)
+        {
+            problem = where;
+            return null;
+        }
         var trimmed = text?.TrimStart() ?? "";
         PlaylistBook? book;
         if (trimmed.StartsWith('{') && !trimmed.Contains("\"lists\"", StringComparison.Ordinal))
@@ -80,6 +85,24 @@ public sealed class PlaylistBook
         }
         problem = "";
         return book;
+    }
+
+    /// <summary>Where <paramref name="text"/> stops being JSON, or null when it is JSON; the parser's own message would quote the text, line breaks and all.</summary>
+    private static string? NotJson(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "the file is empty";
+        }
+        try
+        {
+            using var _ = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = false });
+            return null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            return $"it is not JSON (line {(e.LineNumber ?? 0) + 1}, character {(e.BytePositionInLine ?? 0) + 1})";
+        }
     }
 
     public Playlist? Find(string name) => lists.Find(l => l.name == name);
