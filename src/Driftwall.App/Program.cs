@@ -176,6 +176,7 @@ internal static class Program
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
         var world = Composition.CreateWorld(options, stdout);
+        var monitorChoice = options.Wallpaper ? null : Playlists.SettingsMonitors.Choose(world, options);
         world.Screen.Desktop = options.DesktopLayout;
         world.Screen.UiScale = options.UiScale ?? 1f;
         using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
@@ -189,7 +190,7 @@ internal static class Program
         s_terminate = StopOnTerminate(world);
         if (!windowedWallpaper)
         {
-            return RunIn(world, options, script, frameSeconds, startService, stderr, null);
+            return RunIn(world, options, script, frameSeconds, startService, stderr, null, monitorChoice);
         }
         if (DisplaySessions.Describe(session) is { } sessionLine)
         {
@@ -301,7 +302,7 @@ internal static class Program
         return list[index];
     }
 
-    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status)
+    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status, MonitorChoice? monitorChoice = null)
     {
         IRunSurface surface;
         if (options.Headless)
@@ -363,6 +364,10 @@ internal static class Program
                 if (options.Wallpaper)
                 {
                     PlaylistComponents.AttachPlayer(world, options.Monitor ?? 0);
+                }
+                else
+                {
+                    Playlists.SettingsMonitors.AddPanels(world, monitorChoice);
                 }
                 if (script is not null)
                 {

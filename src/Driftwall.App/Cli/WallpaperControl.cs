@@ -112,7 +112,7 @@ public static class WallpaperControl
                 if (why is not null)
                 {
                     failed = true;
-                    lines.Add($"monitor {monitor}: {why}");
+                    lines.Add($"monitor {monitor}: {Refusal(why)}");
                     continue;
                 }
                 var state = Path.Combine(folder.FullName, $"monitor-{monitor}.json");
@@ -161,6 +161,11 @@ public static class WallpaperControl
         }
     }
 
+    private const string Answered = "the running driftwall answered: failed: ";
+
+    /// <summary>The wallpaper's own reason, without the socket's wrapping.</summary>
+    private static string Refusal(string why) => why.StartsWith(Answered, StringComparison.Ordinal) ? why[Answered.Length..] : why;
+
     internal static string Describe(string request, string text, Shown? shows)
     {
         var showing = shows?.Wallpaper is { } name ? "showing " + name : "done";
@@ -170,7 +175,7 @@ public static class WallpaperControl
             PauseRequest => shows?.PausedBecause is { } why && why != "user" ? $"paused (it was already paused: {why})" : "paused",
             ResumeRequest => shows?.PausedBecause is { } still ? $"resumed, but still paused ({still})" : "resumed, " + showing + inList,
             PlaylistRequest when text.StartsWith("stop ", StringComparison.Ordinal) => $"stopped the playlist {text[5..]}, " + showing,
-            PlaylistRequest => $"playing the playlist {text[6..]}, " + showing + inList,
+            PlaylistRequest => $"playing the playlist {text[6..]}: {showing}" + (shows is { Playlist: not null } ? $", {shows.Position + 1} of {shows.Count}, next in {Duration(shows.SecondsLeft)}" : ""),
             _ => showing + inList,
         };
     }

@@ -8,7 +8,7 @@ namespace Driftwall;
 /// and then puts the wallpaper's saved customisation on, as start-up does. Time is the world's
 /// scaled frame time, so a paused or hidden wallpaper does not count it and tests can run an
 /// hour in a few frames. Where the playlist stands is kept in <see cref="RotationRecord"/>
-/// at every change and once a minute, so a restart carries on at the same wallpaper with the
+/// at every change and every few seconds of play, so a restart carries on at the same wallpaper with the
 /// same time left. Without a playlist, next and previous step through the library in its order
 /// and keep the wallpaper they reach as the monitor's choice.
 /// </summary>
@@ -16,7 +16,7 @@ namespace Driftwall;
 public sealed class PlaylistPlayer : Component
 {
     /// <summary>Seconds of play between two writes of the position while nothing changes.</summary>
-    public const float SaveEvery = 60f;
+    public const float SaveEvery = 15f;
 
     public LoadPapers? lp;
     public int monitor;

@@ -94,8 +94,8 @@ public sealed class PlaylistRotationTests : IDisposable
         Assert.Equal("Tide", Shown(again));
         Assert.Equal("Calm", resumed.Playing?.name);
         Assert.Equal(1, resumed.Step);
-        // Written at the change and once a minute since: at most a minute is given back.
-        Assert.InRange(resumed.SecondsLeft, 270f, 330f);
+        // Written at the change and every few seconds since: hardly any time is given back.
+        Assert.InRange(resumed.SecondsLeft, 270f, 270f + PlaylistPlayer.SaveEvery);
         var changes = Run(again, 10 * 60);
         Assert.Equal("Ember", changes[0].Name);
     }
