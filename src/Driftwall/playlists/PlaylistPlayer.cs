@@ -42,6 +42,7 @@ public sealed class PlaylistPlayer : Component
 
     protected override void OnFirstFrame()
     {
+        WornPresets.NoteSelection(World.Store);
         var stored = RotationRecord.Read(World.Store, monitor);
         if (stored is null || stored.list.Length == 0)
         {
@@ -120,7 +121,7 @@ public sealed class PlaylistPlayer : Component
             return $"the playlist playing is '{_list.name}', not '{name}'";
         }
         StopPlaying();
-        lp?.SetConfig();
+        Keep();
         return null;
     }
 
@@ -141,7 +142,7 @@ public sealed class PlaylistPlayer : Component
             StopPlaying();
         }
         ShowSaved(name);
-        lp?.SetConfig();
+        Keep();
         return null;
     }
 
@@ -161,7 +162,7 @@ public sealed class PlaylistPlayer : Component
             var here = lp.activePap is { } pap ? names.IndexOf(pap.Name) : -1;
             var next = here < 0 ? (by > 0 ? 0 : names.Count - 1) : ((here + by) % names.Count + names.Count) % names.Count;
             ShowSaved(names[next]);
-            lp.SetConfig();
+            Keep();
             return null;
         }
         var step = _at.step + by;
@@ -180,6 +181,13 @@ public sealed class PlaylistPlayer : Component
         ShowCurrent();
         Save();
         return null;
+    }
+
+    /// <summary>Keeps the wallpaper on screen as the monitor's choice, as setting it in the settings window does.</summary>
+    private void Keep()
+    {
+        lp?.SetConfig();
+        WornPresets.NoteSelection(World.Store);
     }
 
     private void StopPlaying()
@@ -221,10 +229,10 @@ public sealed class PlaylistPlayer : Component
             return;
         }
         lp.PLoad(template);
-        // The preset belongs to the selection record: it applies when this wallpaper is the one it was saved with.
+        // The selection record holds the preset of the wallpaper set last; the others wear the one they were set with.
         var stored = World.Store.HasKey(LoadPapers.ConfigKey) ? RecordText.Read<Config>(World.Store.GetText(LoadPapers.ConfigKey)) : null;
         lp.conf.sPap = name;
-        lp.conf.spMats = stored is not null && stored.sPap == name ? stored.spMats : "";
+        lp.conf.spMats = stored is not null && stored.sPap == name ? stored.spMats : WornPresets.Read(World.Store).For(name);
         lp.LoadCPM();
         lp.Get<Main>()?.cmaUI?.Get<IColourMirror>()?.CCol();
     }

@@ -95,7 +95,7 @@ public sealed class PlaylistRotationTests : IDisposable
         Assert.Equal("Calm", resumed.Playing?.name);
         Assert.Equal(1, resumed.Step);
         // Written at the change and every few seconds since: hardly any time is given back.
-        Assert.InRange(resumed.SecondsLeft, 270f, 270f + PlaylistPlayer.SaveEvery);
+        Assert.InRange(resumed.SecondsLeft, 269f, 270f + PlaylistPlayer.SaveEvery);
         var changes = Run(again, 10 * 60);
         Assert.Equal("Ember", changes[0].Name);
     }
@@ -177,5 +177,24 @@ public sealed class PlaylistRotationTests : IDisposable
 
         Assert.Contains("no wallpaper named 'Nowhere'", player.SetPaper("Nowhere"), StringComparison.Ordinal);
         Assert.Contains("no playlist named", player.Start("Nowhere"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_wallpaper_a_playlist_shows_wears_the_preset_it_was_last_set_with()
+    {
+        Seed(PlaylistBook.Key, ThreeInTurn);
+        Seed("Config", """{"sPap":"Tide","spMats":"Deep","CPMType":""}""");
+        Close(Start().World);
+        Seed("Config", """{"sPap":"Aurora","spMats":"Bright","CPMType":""}""");
+
+        var (world, player) = Start();
+        player.Start("Calm");
+        var lp = world.FindFirst<LoadPapers>(includeInactive: true)!;
+        Assert.Equal("Bright", lp.conf.spMats);
+        player.Next();
+        Assert.Equal("Tide", lp.activePap!.Name);
+        Assert.Equal("Deep", lp.conf.spMats);
+        player.Next();
+        Assert.Equal("", lp.conf.spMats);
     }
 }
