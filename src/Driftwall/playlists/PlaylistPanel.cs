@@ -180,7 +180,7 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
     {
         foreach (var m in Monitors())
         {
-            var at = new RotationRecord { list = list.name, step = 0, left = list.IntervalSeconds, at = WallClock() };
+            var at = new RotationRecord { list = list.name, step = 0, left = list.IntervalSeconds, at = WallClock(), since = RotationRecord.Selection(Unchosen, m) };
             RotationOrder.NewRound(at.round, list.papers.Count, list.Shuffle, World.Random);
             World.Store.SetText(RotationRecord.KeyFor(m), RecordText.Write(at));
         }
@@ -191,6 +191,9 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
     }
 
     private IEnumerable<int> Monitors() => Choice?.Covered() ?? [0];
+
+    // The store without the picker's view of "Config": each monitor's own selection is read as that monitor's process reads it.
+    private IPreferenceStore Unchosen => World.Store is MonitorChoiceStore chosen ? chosen.Inner : World.Store;
 
     // ------------------------------------------------------------------ rows
 

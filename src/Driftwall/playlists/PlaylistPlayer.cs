@@ -48,6 +48,12 @@ public sealed class PlaylistPlayer : Component
         {
             return;
         }
+        if (stored.since != Selected())
+        {
+            World.Log.Write($"playlist: a wallpaper was set on monitor {monitor} since '{stored.list}' started; the playlist stops");
+            Save();
+            return;
+        }
         var list = PlaylistBook.Read(World.Store).Find(stored.list);
         if (list is null)
         {
@@ -242,8 +248,13 @@ public sealed class PlaylistPlayer : Component
         _sinceSave = 0f;
         _at.at = WallClock();
         _at.list = _list?.name ?? "";
+        _at.since = Selected();
         _at.Save(World.Store, monitor);
     }
+
+    /// <summary>The wallpaper this monitor's stored selection names (this process's store already reads its own record as "Config").</summary>
+    private string Selected() =>
+        World.Store.HasKey(LoadPapers.ConfigKey) ? RecordText.Read<Config>(World.Store.GetText(LoadPapers.ConfigKey))?.sPap ?? "" : "";
 
     private SceneObject? Template(string name)
     {

@@ -197,4 +197,19 @@ public sealed class PlaylistRotationTests : IDisposable
         player.Next();
         Assert.Equal("", lp.conf.spMats);
     }
+
+    [Fact]
+    public void A_wallpaper_set_in_the_settings_window_while_a_playlist_plays_ends_it_at_the_restart()
+    {
+        Seed(PlaylistBook.Key, ThreeInTurn);
+        var (world, player) = Start();
+        player.Start("Calm");
+        Close(world);
+        Seed("Config", """{"sPap":"Silk","spMats":"","CPMType":""}""");
+
+        var (again, resumed) = Start();
+        Assert.Null(resumed.Playing);
+        Assert.Equal("Silk", Shown(again));
+        Assert.Equal("", RotationRecord.Read(again.Store, 0)!.list);
+    }
 }
