@@ -13,7 +13,7 @@ namespace Driftwall;
 /// process is started again and plays it from the store.
 /// </summary>
 /// <remarks>
-/// The panel is built on its second frame, its rows when it opens. While it is open the
+/// The panel is built on the second frame the settings screen shows, its rows when it opens. While it is open the
 /// countdown is read from the store once a second, not every frame.
 /// </remarks>
 public sealed class PlaylistPanel : Component, IRewardedVideoListener
@@ -50,10 +50,11 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
     private int _frames;
     private bool _built;
 
-    // Built on the second frame: the desktop look resizes the scene's own texts on the first, and must not resize these.
+    // Built on the second frame the settings screen shows: the desktop look resizes the screen's
+    // own texts when it first shows, and must not resize these.
     private bool Built()
     {
-        if (!_built && ++_frames >= 2)
+        if (!_built && (lp?.changeWall?.ActiveInHierarchy == true || lp?.preView?.ActiveInHierarchy == true) && ++_frames >= 2)
         {
             _built = true;
             Build();

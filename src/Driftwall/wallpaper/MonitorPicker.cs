@@ -8,7 +8,7 @@ namespace Driftwall;
 /// monitors" and one a monitor. The one selected is where "Set as wallpaper" (and a playlist)
 /// goes; it starts at the monitor the window was opened for.
 /// </summary>
-/// <remarks>Builds its pills on its second frame; after that it only changes their colours when the choice changes.</remarks>
+/// <remarks>Builds its pills on the second frame the settings screen shows; after that it only changes their colours when the choice changes.</remarks>
 public sealed class MonitorPicker : Component
 {
     public const string RowName = "MonitorPicker";
@@ -26,10 +26,11 @@ public sealed class MonitorPicker : Component
     private int _frames;
     private bool _built;
 
-    // Built on the second frame: the desktop look resizes the scene's own texts on the first, and must not resize these.
+    // Built on the second frame the settings screen shows: the desktop look resizes the screen's
+    // own texts when it first shows, and must not resize these.
     private bool Built()
     {
-        if (!_built && ++_frames >= 2)
+        if (!_built && (lp?.changeWall?.ActiveInHierarchy == true || lp?.preView?.ActiveInHierarchy == true) && ++_frames >= 2)
         {
             _built = true;
             Build();
