@@ -83,7 +83,10 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
         _rows = SettingsPieces.Child(World, _panel, "Rows");
         _rows.Add(new UiRect()).Stretch(0f, 0f, 0f, 88f);
         _panel.SetActive(false);
+        Layout()?.Adopt(list);
     }
+
+    private SettingsLayout? Layout() => World.FindFirst<SettingsLayout>(includeInactive: true);
 
     protected override void OnFrame()
     {
@@ -206,8 +209,9 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
         }
         for (var i = _rows.Node.ChildCount - 1; i >= 0; i--)
         {
+            // Hidden at once (the new rows take their names and places now); removed at the end of the frame.
             var child = _rows.Node.GetChild(i).Object;
-            child.Node.SetParent(null, keepWorldPose: false);
+            child.SetActive(false);
             World.Destroy(child);
         }
         var book = PlaylistBook.Read(World.Store);
@@ -239,6 +243,7 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
             SettingsPieces.TopLeft(none.Get<UiRect>(), 20f, 8f, 520f, 24f);
         }
         _panel!.Get<UiRect>()!.Size = new Vector2(560f, 88f + float.Max(48f, y) + 12f);
+        Layout()?.Adopt(_rows);
         _sinceRead = float.PositiveInfinity;
     }
 

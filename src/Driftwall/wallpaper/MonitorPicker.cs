@@ -61,6 +61,7 @@ public sealed class MonitorPicker : Component
         }
         choice.Changed += _ => Mark();
         Mark();
+        World.FindFirst<SettingsLayout>(includeInactive: true)?.Adopt(row);
     }
 
     protected override void OnFrame() => Built();

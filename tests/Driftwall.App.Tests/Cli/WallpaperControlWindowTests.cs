@@ -54,6 +54,7 @@ public sealed class WallpaperControlWindowTests
 
             Assert.Equal("monitor 0: paused", Says(0, "pause"));
             Assert.Contains("paused (user)", run.Run("status").Out, StringComparison.Ordinal);
+            Assert.Equal("monitor 0: paused", Says(0, "pause"));
             Assert.StartsWith("monitor 0: resumed", Says(0, "resume"), StringComparison.Ordinal);
             Assert.Contains("drawing", run.Run("status").Out, StringComparison.Ordinal);
 
