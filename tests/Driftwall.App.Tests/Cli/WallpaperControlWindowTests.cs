@@ -32,7 +32,7 @@ public sealed class WallpaperControlWindowTests
         {
             var until = Stopwatch.StartNew();
             string status;
-            while ((status = run.Run("status").Out).Length == 0 || status.Contains("no wallpaper", StringComparison.Ordinal))
+            while (!(status = run.Run("status").Out).Contains(" drawing ", StringComparison.Ordinal))
             {
                 Assert.True(until.Elapsed < TimeSpan.FromSeconds(60) && !wallpaper.HasExited, $"the wallpaper never answered status:\n{output}");
                 Thread.Sleep(200);
