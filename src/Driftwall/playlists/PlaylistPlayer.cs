@@ -234,6 +234,8 @@ public sealed class PlaylistPlayer : Component
         {
             return;
         }
+        // A paused wallpaper steps no frame, so the one it replaces would stay until it draws again: hide it now.
+        lp.activePap?.SetActive(false);
         lp.PLoad(template);
         // The selection record holds the preset of the wallpaper set last; the others wear the one they were set with.
         var stored = World.Store.HasKey(LoadPapers.ConfigKey) ? RecordText.Read<Config>(World.Store.GetText(LoadPapers.ConfigKey)) : null;
