@@ -43,9 +43,13 @@ public sealed class PlaylistBook
             problem = where;
             return null;
         }
-        var trimmed = text?.TrimStart() ?? "";
+        bool single;
+        using (var doc = System.Text.Json.JsonDocument.Parse(text!))
+        {
+            single = doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && !doc.RootElement.TryGetProperty("lists", out _);
+        }
         PlaylistBook? book;
-        if (trimmed.StartsWith('{') && !trimmed.Contains("\"lists\"", StringComparison.Ordinal))
+        if (single)
         {
             var one = RecordText.ReadStrict<Playlist>(text, out problem);
             book = one is null ? null : new PlaylistBook { lists = { one } };
