@@ -429,6 +429,11 @@ internal static class Program
         {
             args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
         }
+        if (!options.Wallpaper && options.Monitors is { } monitors)
+        {
+            // The monitors the settings window's picker offered are the ones the wallpaper covers.
+            args.AddRange(["--monitors", MonitorLayout.Format(monitors)]);
+        }
         return args;
     }
 
