@@ -212,4 +212,35 @@ public sealed class PlaylistRotationTests : IDisposable
         Assert.Equal("Silk", Shown(again));
         Assert.Equal("", RotationRecord.Read(again.Store, 0)!.list);
     }
+
+    // The least of a few measurements: per-frame allocation shows in each, one-off work (a save, JIT tiering) in at most one.
+    private static long AllocatedOver(World world, int frames)
+    {
+        var least = long.MaxValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < frames; f++)
+            {
+                world.Step(1f / 60f);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
+    [Fact]
+    public void A_playing_playlist_allocates_nothing_between_changes()
+    {
+        Seed(PlaylistBook.Key, ThreeInTurn);
+        var (idle, _) = Start();
+        Run(idle, 2, frame: 1f / 60f);
+        var baseline = AllocatedOver(idle, 300);
+        Close(idle);
+
+        var (world, player) = Start();
+        player.Start("Calm");
+        Run(world, 2, frame: 1f / 60f);
+        Assert.Equal(baseline, AllocatedOver(world, 300));
+    }
 }
