@@ -27,7 +27,8 @@ internal static class Program
           driftwall pause|resume [--monitor N] hold the running wallpaper still, or let it go on
           driftwall set NAME [--monitor N]     show NAME and keep it as the choice
           driftwall playlist start|stop NAME [--monitor N]   play a playlist, or stop it
-          driftwall playlist list|import FILE|export FILE [--store PATH]   the stored playlists
+          driftwall playlist list|import FILE|export FILE|delete NAME [--store PATH]
+                                               the stored playlists
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file

@@ -5,13 +5,13 @@ namespace Driftwall.App.Cli;
 
 /// <summary>
 /// <c>driftwall playlist start|stop NAME [--monitor N]</c> act on the running wallpaper;
-/// <c>playlist list</c>, <c>import FILE</c> and <c>export FILE</c> ([--store PATH]) read and
-/// write the playlists in the store. An import file is checked whole before anything is stored:
+/// <c>playlist list</c>, <c>import FILE</c>, <c>export FILE</c> and <c>delete NAME</c> ([--store PATH])
+/// read and write the playlists in the store. An import file is checked whole before anything is stored:
 /// a bad one is refused in one line and the store stays as it was.
 /// </summary>
 public static class PlaylistCommand
 {
-    public const string UsageLine = "playlist start|stop NAME [--monitor N] | list | import FILE | export FILE [--store PATH]";
+    public const string UsageLine = "playlist start|stop NAME [--monitor N] | list | import FILE | export FILE | delete NAME [--store PATH]";
 
     /// <summary>The largest import file taken.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -38,6 +38,7 @@ public static class PlaylistCommand
             case "list":
             case "import":
             case "export":
+            case "delete":
                 return Stored(verb, args, stdout, stderr);
             default:
                 throw new UsageException("playlist wants " + UsageLine);
@@ -70,7 +71,12 @@ public static class PlaylistCommand
         }
         if (files.Count != (verb == "list" ? 0 : 1))
         {
-            throw new UsageException(verb == "list" ? "playlist list takes no file" : $"playlist {verb} wants one FILE");
+            throw new UsageException(verb switch
+            {
+                "list" => "playlist list takes no file",
+                "delete" => "playlist delete wants one playlist NAME",
+                _ => $"playlist {verb} wants one FILE",
+            });
         }
         string? text = null;
         PlaylistBook? incoming = null;
@@ -114,6 +120,21 @@ public static class PlaylistCommand
                     return 1;
                 }
                 stdout.WriteLine($"exported {book.lists.Count} playlist{(book.lists.Count == 1 ? "" : "s")} to {files[0]}");
+                return 0;
+            case "delete":
+                if (book.lists.RemoveAll(l => l.name == files[0]) == 0)
+                {
+                    stderr.WriteLine($"driftwall: playlist delete: there is no playlist named '{files[0]}'");
+                    return 1;
+                }
+                store.SetText(PlaylistBook.Key, RecordText.Write(book));
+                if (!store.TrySave())
+                {
+                    stderr.WriteLine("driftwall: playlist delete: the store could not be saved; nothing changed");
+                    return 1;
+                }
+                // A monitor that played it shows its set wallpaper from its next start.
+                stdout.WriteLine($"deleted the playlist {files[0]}");
                 return 0;
             default:
                 foreach (var l in incoming!.lists)

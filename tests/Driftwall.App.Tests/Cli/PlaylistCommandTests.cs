@@ -52,6 +52,12 @@ public sealed class PlaylistCommandTests : IDisposable
         Assert.Equal(["Calm", "Night"], book.lists.Select(l => l.name));
         Assert.Equal(["Prism"], book.lists[0].papers);
         Assert.Contains("Calm\tevery 5 min\tin turn\tPrism", Run("list").Out, StringComparison.Ordinal);
+
+        Assert.Equal(0, Run("delete", "Night").Code);
+        Assert.Equal(["Calm"], RecordText.Read<PlaylistBook>(Stored())!.lists.Select(l => l.name));
+        var (code2, _, err2) = Run("delete", "Night");
+        Assert.Equal(1, code2);
+        Assert.Contains("no playlist named 'Night'", err2, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> BadFiles => new()
