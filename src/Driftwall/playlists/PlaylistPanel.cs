@@ -43,7 +43,8 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
     /// <summary>What the status line says now.</summary>
     public string Status => _status?.Text ?? "";
 
-    public bool IsOpen => _panel is { ActiveSelf: true };
+    /// <summary>Whether the panel shows (it is on the list, so it hides with it).</summary>
+    public bool IsOpen => _panel is { ActiveInHierarchy: true };
 
     public static string PlayName(int row) => "PlaylistPlay" + row.ToString(CultureInfo.InvariantCulture);
 
@@ -92,6 +93,13 @@ public sealed class PlaylistPanel : Component, IRewardedVideoListener
     {
         if (!Built() || !IsOpen)
         {
+            return;
+        }
+        // Back (Escape) on the list opens the exit dialog; while this panel is open it closes the panel instead.
+        if (lp?.exitDialog is { ActiveSelf: true } dialog)
+        {
+            dialog.SetActive(false);
+            _panel!.SetActive(false);
             return;
         }
         _sinceRead += World.Clock.UnscaledFrameTime;

@@ -110,9 +110,20 @@ public sealed class PlaylistPanelTests
     {
         var (world, panel, _) = Start(new AdSettings { FillDelay = 0.5f, NoFill = true }, target: 0);
         world.Store.SetText(RotationRecord.KeyFor(0), """{"list":"Calm","round":[1,0],"step":0,"left":600,"at":4755}""");
+        var lp = world.FindFirst<LoadPapers>(includeInactive: true)!;
+        lp.Back();
+        world.Step(Dt);
         panel.Toggle();
         world.Step(Dt);
         Assert.Equal("monitor 1: Calm, Crystals, next change in 5:55", panel.Status);
         Assert.Equal("1:02:05", PlaylistPanel.Countdown(3725));
+
+        // Back while it is open closes it instead of asking to quit.
+        Assert.True(panel.IsOpen);
+        lp.Back();
+        world.Step(Dt);
+        Assert.False(panel.IsOpen);
+        Assert.False(lp.exitDialog!.ActiveSelf);
+        Assert.True(lp.changeWall!.ActiveSelf);
     }
 }
