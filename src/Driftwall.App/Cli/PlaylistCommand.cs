@@ -41,7 +41,7 @@ public static class PlaylistCommand
             case "delete":
                 return Stored(verb, args, stdout, stderr);
             default:
-                throw new UsageException("playlist wants " + UsageLine);
+                throw new UsageException("playlist wants one of: driftwall " + UsageLine);
         }
     }
 
