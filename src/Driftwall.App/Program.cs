@@ -22,6 +22,13 @@ internal static class Program
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
                                                pid, drawing or paused, frames drawn, placement
           driftwall stop                       end the running wallpaper on every monitor
+          driftwall next|previous [--monitor N]   the next or previous wallpaper of the playlist
+                                               playing, else of the library in its list order
+          driftwall pause|resume [--monitor N] hold the running wallpaper still, or let it go on
+          driftwall set NAME [--monitor N]     show NAME and keep it as the choice
+          driftwall playlist start|stop NAME [--monitor N]   play a playlist, or stop it
+          driftwall playlist list|import FILE|export FILE|delete NAME [--store PATH]
+                                               the stored playlists
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
@@ -125,6 +132,14 @@ internal static class Program
             {
                 return StopCommand.Run(args, stdout);
             }
+            if (args.Length > 0 && args[0] is "next" or "previous" or "pause" or "resume" or "set")
+            {
+                return ControlCommand.Run(args, stdout);
+            }
+            if (args.Length > 0 && args[0] == "playlist")
+            {
+                return PlaylistCommand.Run(args, stdout, stderr);
+            }
             if (args.Length > 0 && args[0] == "autostart")
             {
                 return HostCommands.Autostart(args, stdout);
@@ -188,6 +203,7 @@ internal static class Program
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
         var world = Composition.CreateWorld(options, stdout);
+        var monitorChoice = options.Wallpaper ? null : Playlists.SettingsMonitors.Choose(world, options);
         world.Screen.Desktop = options.DesktopLayout;
         world.Screen.UiScale = options.UiScale ?? 1f;
         using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
@@ -201,7 +217,7 @@ internal static class Program
         s_terminate = StopOnTerminate(world);
         if (!windowedWallpaper)
         {
-            return RunIn(world, options, script, frameSeconds, startService, stderr, null);
+            return RunIn(world, options, script, frameSeconds, startService, stderr, null, monitorChoice);
         }
         if (DisplaySessions.Describe(session) is { } sessionLine)
         {
@@ -313,7 +329,7 @@ internal static class Program
         return list[index];
     }
 
-    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status)
+    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status, MonitorChoice? monitorChoice = null)
     {
         IRunSurface surface;
         if (options.Headless)
@@ -378,13 +394,22 @@ internal static class Program
         }
         if (!options.Headless)
         {
-            surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0);
+            var window = surface as WindowSurface;
+            surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0, options.Wallpaper ? new Playlists.WallpaperRequests(world, () => window) : null);
         }
         using (surface)
         {
             try
             {
                 Composition.LoadScene(world, options, startService);
+                if (options.Wallpaper)
+                {
+                    PlaylistComponents.AttachPlayer(world, options.Monitor ?? 0);
+                }
+                else
+                {
+                    Playlists.SettingsMonitors.AddPanels(world, monitorChoice);
+                }
                 if (script is not null)
                 {
                     var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
@@ -444,6 +469,11 @@ internal static class Program
         if (options.Quality is { } quality)
         {
             args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
+        }
+        if (!options.Wallpaper && options.Monitors is { } monitors)
+        {
+            // The monitors the settings window's picker offered are the ones the wallpaper covers.
+            args.AddRange(["--monitors", MonitorLayout.Format(monitors)]);
         }
         return args;
     }
@@ -534,12 +564,12 @@ internal static class Program
         return placement;
     }
 
-    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log, int monitor)
+    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log, int monitor, Playlists.WallpaperRequests? requests)
     {
         var path = MessageSocket.PathFor(options.Wallpaper ? WallpaperSocketName(monitor) : "settings");
         try
         {
-            return new MessagePumpSurface(surface, MessageSocket.Listen(path));
+            return new MessagePumpSurface(surface, MessageSocket.Listen(path)) { Requests = requests };
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
         {

@@ -176,10 +176,6 @@ public sealed class RunOptions
         {
             (o.ScreenWidth, o.ScreenHeight) = (1280, 800);
         }
-        if (o.Monitors is not null && !o.Wallpaper)
-        {
-            throw new UsageException("--monitors gives the wallpaper its monitor list; use it with --wallpaper");
-        }
         if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
         {
             throw new UsageException($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");

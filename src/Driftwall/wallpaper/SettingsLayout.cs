@@ -76,6 +76,22 @@ public sealed class SettingsLayout : Component
     public string Query => _query;
     public UiControl? Focused => _focused;
 
+    /// <summary>Takes the controls of a panel built in code after the screen's first frame into the focus ring's reach (destroyed ones drop out).</summary>
+    public void Adopt(SceneObject built)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        _controls.RemoveAll(static c => c.Object is null || c.Object.IsDestroyed);
+        var found = new List<UiControl>();
+        built.GetAllInChildren(found, includeInactive: true);
+        foreach (var c in found)
+        {
+            if (!_controls.Contains(c))
+            {
+                _controls.Add(c);
+            }
+        }
+    }
+
     /// <summary>The search box's binding: filters the cards by its text.</summary>
     public void Filter(UiTextField field)
     {

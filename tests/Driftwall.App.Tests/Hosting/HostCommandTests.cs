@@ -9,7 +9,6 @@ public sealed class HostCommandTests
 {
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { ["--monitors", "1920x1080+0+0"], "use it with --wallpaper" },
         { ["--wallpaper", "--monitors", "1920x1080"], "--monitors entry 1 '1920x1080' is not WIDTHxHEIGHT+X+Y" },
         { ["--wallpaper", "--monitors", "1920x1080+0+0,,"], "--monitors entry 2 ''" },
         { ["--wallpaper", "--monitors", "1920x1080+0+0;1280x1024+1920+0"], "--monitors entry 1" },
