@@ -134,10 +134,12 @@ internal static class HostCommands
             StopCommand.StopAll(stdout);
             return 0;
         }
-        var (file, leading) = WallpaperProcess.SelfCommand();
-        var command = new List<string> { file };
-        command.AddRange(leading);
-        command.Add("--wallpaper");
+        if (Hosting.Autostart.ProgramCommand() is not { } program)
+        {
+            Console.Error.WriteLine($"driftwall: autostart on: this is a development build inside a source tree; install it first (./install.sh, which puts it in {Path.GetDirectoryName(Hosting.Autostart.InstalledProgram())}), then run driftwall autostart on");
+            return 1;
+        }
+        var command = new List<string>(program) { "--wallpaper" };
         if (store is not null)
         {
             command.AddRange(["--store", store]);
