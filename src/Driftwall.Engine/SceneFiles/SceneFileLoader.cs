@@ -124,6 +124,13 @@ public sealed class SceneFileLoader
         {
             FillFields(context, pending);
         }
+        foreach (var pending in context.Pending)
+        {
+            if (BoundOperations.FirstMismatch(pending.Component) is var (field, problem))
+            {
+                throw new SceneFileException(file, $"{pending.Where}.{field}", problem);
+            }
+        }
         return context.Roots;
     }
 
@@ -244,7 +251,7 @@ public sealed class SceneFileLoader
                 continue;
             }
             var where = $"{pending.Where}.{member.Name}";
-            var target = SettableMember.Find(type, member.Name)
+            var target = SceneSchema.Find(type, member.Name)
                 ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
         }
@@ -253,7 +260,6 @@ public sealed class SceneFileLoader
     // ---------------------------------------------------------------- skinned shapes
 
     private const string ShapeKey = "shape";
-    private static readonly string[] ShapeMadeFields = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
 
     private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
     {
@@ -265,7 +271,7 @@ public sealed class SceneFileLoader
                 continue;
             }
             var at = where + ":SkinnedMeshDrawer." + ShapeKey;
-            foreach (var field in ShapeMadeFields)
+            foreach (var field in SceneSchema.ShapeMadeMembers)
             {
                 if (json.TryGetProperty(field, out _))
                 {
@@ -402,7 +408,7 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            var target = SettableMember.Find(type, member.Name)
+            var target = SceneSchema.Find(type, member.Name)
                 ?? throw Fail(context, where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(record, ConvertValue(context, $"{where}.{member.Name}", target.Type, member.Value));
         }
@@ -726,48 +732,4 @@ public sealed class SceneFileLoader
     };
 
     private static SceneFileException Fail(Context context, string where, string problem) => new(context.File, where, problem);
-
-    /// <summary>A public field, or a public property with a public setter, that a scene file may set.</summary>
-    private sealed class SettableMember
-    {
-        private readonly FieldInfo? _field;
-        private readonly PropertyInfo? _property;
-
-        private SettableMember(FieldInfo? field, PropertyInfo? property)
-        {
-            _field = field;
-            _property = property;
-            Type = field?.FieldType ?? property!.PropertyType;
-        }
-
-        public Type Type { get; }
-
-        public void Set(object target, object? value)
-        {
-            if (_field is not null)
-            {
-                _field.SetValue(target, value);
-            }
-            else
-            {
-                _property!.SetValue(target, value);
-            }
-        }
-
-        public static SettableMember? Find(Type type, string name)
-        {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (field is not null && !field.IsInitOnly && field.DeclaringType != typeof(Component))
-            {
-                return new SettableMember(field, null);
-            }
-            var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-            if (property is not null && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
-                && property.DeclaringType != typeof(Component))
-            {
-                return new SettableMember(null, property);
-            }
-            return null;
-        }
-    }
 }
