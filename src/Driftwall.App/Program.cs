@@ -296,7 +296,7 @@ internal static class Program
         }
         else
         {
-            var windowOptions = WindowFor(options, status?.Monitor);
+            var windowOptions = WindowFor(options, status?.Monitor, world.Store);
             WindowSurface window;
             try
             {
@@ -515,7 +515,7 @@ internal static class Program
     internal static string WallpaperSocketName(int monitor) =>
         monitor == 0 ? "wallpaper" : "wallpaper-" + monitor.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor)
+    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor, IPreferenceStore? store)
     {
         (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
         {
@@ -543,7 +543,7 @@ internal static class Program
             // A wallpaper is looked at in passing: 30 frames a second keep it smooth for half the
             // work; the settings window, which is used, follows the display.
             FpsCap = options.FpsCap ?? (options.Wallpaper ? WallpaperFps : 0),
-            Quality = options.Quality ?? QualityLevel.Auto,
+            Quality = options.QualityFor(store),
             Borderless = options.Wallpaper,
             // Hidden until it is marked as the desktop window: window managers read that when it first shows.
             Hidden = options.Wallpaper,

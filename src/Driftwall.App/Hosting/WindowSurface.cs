@@ -236,6 +236,7 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
     {
         "screenshot" => Screenshot(text) ? null : "this run shows no frames",
         "state" => WriteState(_world!, text),
+        DesktopControls.QualityRequest => DesktopControls.AnswerQuality(_world!, text),
         _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
     };
 
