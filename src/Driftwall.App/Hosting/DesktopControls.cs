@@ -21,6 +21,10 @@ public static class DesktopControls
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        if (!world.StateSections.Exists(static s => s is QualityState))
+        {
+            world.StateSections.Add(new QualityState());
+        }
         var desktop = ProcessLock.ForDesktop();
         var first = ProcessLock.ForMonitor(0);
         world.Host.Register(new HostClass(DesktopHost.ClassName, "desktop")
@@ -32,7 +36,7 @@ public static class DesktopControls
                 // The stored choice now speaks for this run and for the wallpaper it starts next.
                 options.Quality = null;
                 Apply(world, level);
-                SendToWallpapers(level);
+                SendToWallpapers(level, Path.GetFullPath(options.StorePath ?? PreferenceStorePaths.DefaultPath()));
             }));
     }
 
@@ -77,7 +81,8 @@ public static class DesktopControls
         return null;
     }
 
-    private static void SendToWallpapers(QualityLevel level)
+    /// <summary>Tells each running wallpaper that reads the same store: one on another store keeps its own choice.</summary>
+    private static void SendToWallpapers(QualityLevel level, string store)
     {
         var text = QualitySetting.Text(level);
         _ = Task.Run(() =>
@@ -85,11 +90,41 @@ public static class DesktopControls
             for (var m = 0; m < MonitorLayout.MaxMonitors; m++)
             {
                 var held = ProcessLock.ForMonitor(m);
-                if (Holds(held))
+                if (File.Exists(held.Path) && held.Holder() is int pid && StoreOf(pid) == store)
                 {
                     MessageSocket.Send(MessageSocket.PathFor(Program.WallpaperSocketName(m)), MessageSocket.ControlObject, QualityRequest, text);
                 }
             }
         });
+    }
+
+    /// <summary>The store a running driftwall reads, from its command line: <c>--store</c>, else the default; null when it can't be read.</summary>
+    internal static string? StoreOf(int pid)
+    {
+        string[] args;
+        try
+        {
+            args = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var at = Array.IndexOf(args, "--store");
+        return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : Path.GetFullPath(PreferenceStorePaths.DefaultPath());
+    }
+}
+
+/// <summary>The <c>quality</c> section of <c>state</c>: the level asked for and the level in effect.</summary>
+public sealed class QualityState : IStateSection
+{
+    public void Write(System.Text.Json.Utf8JsonWriter json, World world)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(world);
+        json.WriteStartObject("quality");
+        json.WriteString("requested", QualitySetting.Text(world.Quality.Requested));
+        json.WriteString("level", QualitySetting.Text(world.Quality.Level));
+        json.WriteEndObject();
     }
 }
