@@ -21,7 +21,9 @@ namespace Driftwall.Engine;
 /// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
-/// Anything unknown is an error naming the file and the place in it; nothing is guessed.
+/// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
+/// named "//" is a note for the reader, in an object, a component or a record, and is passed over:
+/// unlike a comment it survives tools that read and write the file again.
 /// </remarks>
 public sealed class SceneFileLoader
 {
@@ -33,6 +35,9 @@ public sealed class SceneFileLoader
     };
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+
+    /// <summary>The member name of a note that the loader passes over.</summary>
+    public const string NoteKey = "//";
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -148,7 +153,7 @@ public sealed class SceneFileLoader
         }
         foreach (var member in json.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(member.Name))
+            if (!ObjectKeys.Contains(member.Name) && member.Name != NoteKey)
             {
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
             }
@@ -246,7 +251,7 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled" || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
+            if (member.Name is "type" or "enabled" or NoteKey || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
@@ -408,6 +413,10 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
+            if (member.Name == NoteKey)
+            {
+                continue;
+            }
             var target = SceneSchema.Find(type, member.Name)
                 ?? throw Fail(context, where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(record, ConvertValue(context, $"{where}.{member.Name}", target.Type, member.Value));
