@@ -47,8 +47,9 @@ internal static class Program
                               of the X server's
           --fps N             cap the frame rate (default: 30 for the wallpaper, the
                               display's rate for the settings window)
-          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
-                              chosen from the GL renderer and the frame rate)
+          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default: the
+                              settings window's choice, else auto: chosen from the GL
+                              renderer and the frame rate)
           --pause-when covered|fullscreen-anywhere|never
                               when a full-screen window pauses the wallpaper (default covered)
           --on-battery pause|cap|ignore
