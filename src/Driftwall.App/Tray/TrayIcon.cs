@@ -28,7 +28,6 @@ public sealed class TrayIcon : IDisposable
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly ConcurrentQueue<int> _clicks = new();
     private readonly CancellationTokenSource _closing = new();
-    private readonly TaskCompletionSource _registered = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private DBusConnection? _connection;
     private IDisposable? _ownerWatch;
     private int _registering;
@@ -37,9 +36,6 @@ public sealed class TrayIcon : IDisposable
 
     /// <summary>The bus name the item goes by.</summary>
     public string ServiceName { get; } = string.Create(CultureInfo.InvariantCulture, $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1");
-
-    /// <summary>Completes when a tray host has taken the icon.</summary>
-    public Task Registered => _registered.Task;
 
     private TrayIcon(TrayActions actions)
     {
@@ -123,7 +119,6 @@ public sealed class TrayIcon : IDisposable
             }
             await connection.CallMethodAsync(call).ConfigureAwait(false);
             _lines.Enqueue("tray: the icon is in the tray");
-            _registered.TrySetResult();
         }
         catch (DBusErrorReplyException e)
         {
