@@ -234,9 +234,9 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
 
     private string? Handle(string method, string text) => method switch
     {
+        DesktopControls.QualityRequest => DesktopControls.AnswerQuality(_world!, text),
         "screenshot" => Screenshot(text) ? null : "this run shows no frames",
         "state" => WriteState(_world!, text),
-        DesktopControls.QualityRequest => DesktopControls.AnswerQuality(_world!, text),
         _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
     };
 
