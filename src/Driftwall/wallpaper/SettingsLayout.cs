@@ -461,7 +461,8 @@ public sealed class SettingsLayout : Component
         TopLeft(RectOf(list, "Subtitle"), 32f, 64f, 700f, 24f);
         RectOf(list, "FavouritesOnly")?.Place(new Vector2(1f, 1f), new Vector2(150f, 40f), new Vector2(-32f, -28f));
         RectOf(list, "Search")?.Place(new Vector2(1f, 1f), new Vector2(300f, 40f), new Vector2(-32f - 150f - 12f, -28f));
-        RectOf(list, "StopWallpaper")?.Place(new Vector2(1f, 1f), new Vector2(170f, 40f), new Vector2(-32f - 150f - 12f - 300f - 12f, -28f));
+        // Under the header's row of buttons, at the right, clear of the title and the subtitle at any width.
+        RectOf(list, "StopWallpaper")?.Place(new Vector2(1f, 1f), new Vector2(170f, 30f), new Vector2(-32f, -72f));
         TopLeft(RectOf(list, "Empty"), 32f, 132f, 700f, 32f);
         var wallList = list.FindChild("WallList");
         wallList?.Get<UiRect>()?.Stretch(16f, 16f, 16f, 112f);
