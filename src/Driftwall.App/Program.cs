@@ -16,7 +16,7 @@ internal static class Program
           driftwall [options]                  open the settings window
           driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop|editor] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
@@ -27,7 +27,13 @@ internal static class Program
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
           driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
-          driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
+          driftwall thumbnails [--assets DIR] [--size WxH] [--mine]   render each wallpaper's list thumbnail
+          driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
+          driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
+          driftwall install FILE.driftwall [--replace]   check a package whole and install it
+          driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
+                                               camera, T = thumbnail beside the file, R = reload
+          driftwall components [--markdown]    every component and field a wallpaper file can use
 
         options:
           --headless          no window and no GPU
@@ -83,6 +89,26 @@ internal static class Program
             if (args.Length > 0 && args[0] == "validate")
             {
                 return ValidateCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "new")
+            {
+                return NewCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "pack")
+            {
+                return PackCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "install")
+            {
+                return InstallCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "edit")
+            {
+                return EditCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "components")
+            {
+                return ComponentsCommand.Run(args, stdout);
             }
             if (args.Length > 0 && args[0] == "author")
             {
@@ -302,6 +328,20 @@ internal static class Program
             try
             {
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
+                if (!options.Wallpaper)
+                {
+                    // The settings window installs the wallpaper packages dropped on it, and
+                    // draws the card pictures the user's own wallpapers lack as they are previewed.
+                    var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
+                    var drop = new Packages.PackageDrop(userFolder, AssetFolder.Locate());
+                    var pictures = new FirstShowThumbnails(userFolder);
+                    var backend = window.Window.Backend;
+                    window.BeforeStep = (w, dropped) =>
+                    {
+                        drop.Frame(w, dropped);
+                        pictures.Frame(w, backend);
+                    };
+                }
             }
             catch (InvalidOperationException e)
             {

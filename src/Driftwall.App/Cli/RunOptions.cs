@@ -19,6 +19,9 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>The folder of the user's own wallpapers; null for the usual place (see <see cref="Hosting.UserWallpapers"/>).</summary>
+    public string? UserWallpaperFolder { get; set; }
+
     /// <summary>The <c>--ui-scale S</c> override of the monitor's HiDPI scale.</summary>
     public float? UiScale { get; set; }
 

@@ -16,9 +16,9 @@ internal static class HostCommands
         {
             if (args[i] == "--to")
             {
-                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName))
+                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName or Editing.EditorHost.SocketRole))
                 {
-                    throw new UsageException("--to wants wallpaper, settings or desktop");
+                    throw new UsageException("--to wants wallpaper, settings, desktop or editor");
                 }
                 to = args[++i];
             }

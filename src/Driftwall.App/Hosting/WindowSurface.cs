@@ -75,6 +75,9 @@ public sealed class WindowSurface : IRunSurface
 
     public void RunFrame(World world) => RunFrame(world, null);
 
+    /// <summary>Runs before each frame's step with the files dropped on the window since the last (usually none).</summary>
+    public Action<World, IReadOnlyList<string>>? BeforeStep { get; set; }
+
     /// <summary>One frame; with <paramref name="capturePath"/>, the drawn frame is saved there before it is shown. Returns whether it was saved.</summary>
     public bool RunFrame(World world, string? capturePath)
     {
@@ -97,6 +100,10 @@ public sealed class WindowSurface : IRunSurface
             _window.Idle();
             Thread.Sleep(PausedPoll);
             return false;
+        }
+        if (BeforeStep is { } before)
+        {
+            before(world, RenderWindow.TakeDroppedFiles());
         }
         _window.BeginFrame(world);
         world.Step(seconds);

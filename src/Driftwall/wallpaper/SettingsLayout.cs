@@ -272,11 +272,58 @@ public sealed class SettingsLayout : Component
 
     private static Colour Opaque(Colour c) => new(c.R, c.G, c.B, 1f);
 
+    /// <summary>Shows a short line in the confirmation toast for a moment (a package dropped on the window, say).</summary>
+    public void Say(string text)
+    {
+        ToastLabel = text;
+        // Wide enough for the line, never wider than the window.
+        if (toast?.FindChild("Label")?.Get<UiText>() is { } label && toast.Get<UiRect>() is { } rect)
+        {
+            var fits = text.Length * label.Size * 0.56f + 3f * label.Size;
+            if (World.Screen.Desktop)
+            {
+                _toastWidth = float.Min(float.Max(280f, fits), World.Screen.Width / float.Max(1f, World.Screen.UiScale) - 2f * Margin);
+            }
+            else
+            {
+                _phoneToastWidth ??= rect.Size.X;
+                rect.Size = rect.Size with { X = float.Min(float.Max(_phoneToastWidth.Value, fits), 1000f) };
+            }
+        }
+        _toastLeft = toastSeconds * 2f;
+        toast?.SetActive(true);
+    }
+
+    private string ToastLabel
+    {
+        set
+        {
+            if (toast?.FindChild("Label")?.Get<UiText>() is { } label)
+            {
+                _setText ??= label.Text;
+                label.Text = value;
+            }
+        }
+    }
+
+    private string? _setText;
+    private float? _toastWidth;
+    private float? _phoneToastWidth;
+
     private void Confirm(float dt)
     {
         var changed = main is not null && main.papChanged;
         if (changed && !_wasChanged)
         {
+            if (_setText is not null)
+            {
+                ToastLabel = _setText;
+                _toastWidth = null;
+                if (_phoneToastWidth is { } width && toast?.Get<UiRect>() is { } rect)
+                {
+                    rect.Size = rect.Size with { X = width };
+                }
+            }
             _toastLeft = toastSeconds;
             toast?.SetActive(true);
         }
@@ -438,7 +485,7 @@ public sealed class SettingsLayout : Component
         }
         if (toast?.Get<UiRect>() is { } t)
         {
-            t.Place(new Vector2(0.5f, 0f), new Vector2(280f, 48f), new Vector2(0f, Margin + 72f + 16f));
+            t.Place(new Vector2(0.5f, 0f), new Vector2(_toastWidth ?? 280f, 48f), new Vector2(0f, Margin + 72f + 16f));
         }
     }
 
