@@ -60,8 +60,9 @@ internal static class Program
                               of the X server's
           --fps N             cap the frame rate (default: 30 for the wallpaper, the
                               display's rate for the settings window)
-          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
-                              chosen from the GL renderer and the frame rate)
+          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default: the
+                              settings window's choice, else auto: chosen from the GL
+                              renderer and the frame rate)
           --pause-when covered|fullscreen-anywhere|never
                               when a full-screen window pauses the wallpaper (default covered)
           --on-battery pause|cap|ignore
@@ -338,7 +339,7 @@ internal static class Program
         }
         else
         {
-            var windowOptions = WindowFor(options, status?.Monitor);
+            var windowOptions = WindowFor(options, status?.Monitor, world.Store);
             WindowSurface window;
             try
             {
@@ -585,7 +586,7 @@ internal static class Program
     internal static string WallpaperSocketName(int monitor) =>
         monitor == 0 ? "wallpaper" : "wallpaper-" + monitor.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor)
+    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor, IPreferenceStore? store)
     {
         (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
         {
@@ -613,7 +614,7 @@ internal static class Program
             // A wallpaper is looked at in passing: 30 frames a second keep it smooth for half the
             // work; the settings window, which is used, follows the display.
             FpsCap = options.FpsCap ?? (options.Wallpaper ? WallpaperFps : 0),
-            Quality = options.Quality ?? QualityLevel.Auto,
+            Quality = options.QualityFor(store),
             Borderless = options.Wallpaper,
             // Hidden until it is marked as the desktop window: window managers read that when it first shows.
             Hidden = options.Wallpaper,

@@ -250,6 +250,7 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
 
     private string? Handle(string method, string text) => method switch
     {
+        DesktopControls.QualityRequest => DesktopControls.AnswerQuality(_world!, text),
         "screenshot" => Screenshot(text) ? null : "this run shows no frames",
         "state" => WriteState(_world!, text),
         _ when Requests is not null && Requests.Handles(method) => Requests.Handle(method, text),
