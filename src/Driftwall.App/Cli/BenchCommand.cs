@@ -511,6 +511,8 @@ public static class BenchCommand
         info.ArgumentList.Add("--store");
         info.ArgumentList.Add(Path.Combine(folder, "store.db"));
         info.Environment["XDG_DATA_HOME"] = folder;
+        // Its own socket folder too, so it never meets (or answers for) a wallpaper the user runs.
+        info.Environment["XDG_RUNTIME_DIR"] = folder;
         return info;
     }
 
