@@ -1,6 +1,8 @@
 #version 330
-// "_ColorFrom" at the top of the view, "_ColorTo" at the bottom, blended in linear light with a
-// faint dither so an 8-bit target shows no bands.
+// "_ColorFrom" at the top of the view, "_ColorTo" at the bottom, blended in linear light. The
+// colours are shown as picked (no tone mapping); the picture-wide vignette and grain go over it
+// and a faint dither keeps an 8-bit target free of bands.
+#include "lighting.glsl"
 in vec2 fragTexCoord;
 uniform vec4 _ColorFrom;
 uniform vec4 _ColorTo;
@@ -8,9 +10,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec3 top = pow(max(_ColorFrom.rgb, vec3(0.0)), vec3(2.2));
-    vec3 bottom = pow(max(_ColorTo.rgb, vec3(0.0)), vec3(2.2));
-    vec3 c = pow(mix(bottom, top, fragTexCoord.y), vec3(1.0 / 2.2));
-    float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
-    finalColor = vec4(c + noise / 255.0, 1.0);
+    vec3 top = toLinear(_ColorFrom.rgb);
+    vec3 bottom = toLinear(_ColorTo.rgb);
+    finalColor = vec4(finishScreen(mix(bottom, top, fragTexCoord.y)), 1.0);
 }

@@ -17,7 +17,6 @@ void main()
     vec3 V = normalize(viewPos - fragPosition);
     float t = smoothstep(-0.9, 0.9, normalize(fragNormal).y);
     vec3 albedo = mix(toLinear(_Color2.rgb), toLinear(_Color.rgb), t) * toLinear(fragColor.rgb);
-    float shininess = mix(4.0, 256.0, clamp(_Shininess, 0.0, 1.0));
-    vec3 colour = albedo * diffuseLight(N, fragPosition) + toLinear(_Spec.rgb) * specularLight(N, fragPosition, V, shininess);
-    finalColor = vec4(toSrgb(colour), mix(_Color2.a, _Color.a, t));
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, toLinear(_Spec.rgb), roughnessOf(_Shininess), 1.0, fragColor.a);
+    finalColor = vec4(finishColour(light, fragPosition), mix(_Color2.a, _Color.a, t));
 }

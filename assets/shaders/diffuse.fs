@@ -11,6 +11,8 @@ out vec4 finalColor;
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
+    vec3 V = normalize(viewPos - fragPosition);
     vec3 albedo = toLinear(_Color.rgb * fragColor.rgb) * toLinear(texture(_MainTex, fragTexCoord).rgb);
-    finalColor = vec4(toSrgb(albedo * diffuseLight(N, fragPosition)), _Color.a);
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.0), 1.0, 0.0, fragColor.a);
+    finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

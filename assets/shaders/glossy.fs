@@ -15,8 +15,7 @@ void main()
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
     vec3 albedo = toLinear(_Color.rgb * fragColor.rgb) * toLinear(texture(_MainTex, fragTexCoord).rgb);
-    // "_Shininess" is 0..1 as on the sliders; 0.03 is a broad sheen and 1 a sharp glint.
-    float shininess = mix(4.0, 256.0, clamp(_Shininess, 0.0, 1.0));
-    vec3 colour = albedo * diffuseLight(N, fragPosition) + toLinear(_Spec.rgb) * specularLight(N, fragPosition, V, shininess);
-    finalColor = vec4(toSrgb(colour), _Color.a);
+    // "_Spec" is the reflection's colour at normal view, "_Shininess" (0..1, as on the sliders) its sharpness.
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, toLinear(_Spec.rgb), roughnessOf(_Shininess), 1.0, fragColor.a);
+    finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -17,6 +17,6 @@ void main()
     vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
     float rim = rimFactor(N, V, _RimPower);
     vec3 glow = toLinear(_RimColorOuter.rgb) * (rim * 1.6 + rim * rim * 1.4);
-    vec3 colour = albedo * diffuseLight(N, fragPosition) * (1.0 - 0.5 * rim) + glow;
-    finalColor = vec4(toSrgb(colour), _Color.a);
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.04), 0.5, 1.0, fragColor.a) * (1.0 - 0.5 * rim) + glow;
+    finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -1,7 +1,9 @@
 // Lighting shared by the surface shaders. Colours arrive as picked (sRGB); light is added up in
-// linear space and the result is encoded back, so gradients and falloffs stay smooth.
+// linear space, exposed and tone mapped, then fog, haze, vignette and grain are laid over it and
+// the result is encoded back with a dither, so gradients and falloffs stay smooth in 8 bits.
 uniform vec3 viewPos;
 uniform vec3 ambientColor;
+uniform vec3 ambientGround;
 uniform vec3 dirLightDir;
 uniform vec3 dirLightColor;
 uniform int pointCount;
@@ -9,13 +11,22 @@ uniform vec4 pointPosRange[4];
 uniform vec3 pointColor[4];
 uniform float time;
 
+// The scene's look (all linear): fog colour and density; fog start, haze amount, haze density,
+// exposure; rim colour times strength; vignette, grain, tone mapping on, detail (0 at low quality);
+// the viewport's corner and one over its size in pixels.
+uniform vec4 lookFog;
+uniform vec4 lookDepth;
+uniform vec4 lookRim;
+uniform vec4 lookScreen;
+uniform vec4 lookView;
+
 uniform sampler2D _BumpMap;
 uniform float _HasBumpMap;
 uniform float _BumPower;
 uniform float _BumpScale;
 
 vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+vec3 toSrgb(vec3 c) { return pow(clamp(c, vec3(0.0), vec3(1.0)), vec3(1.0 / 2.2)); }
 
 // Tangent frame from screen-space derivatives, so deformed meshes need no tangents. The sign of
 // the determinant keeps T and B along +u and +v in the left-handed world as well.
@@ -47,41 +58,61 @@ vec3 surfaceNormal(vec3 N, vec3 p, vec2 uv)
     return normalize(cotangentFrame(N, p, uv) * t);
 }
 
-// Diffuse light reaching a surface: wrapped Lambert for soft terminators, plus ambient.
-vec3 diffuseLight(vec3 N, vec3 P)
+// The materials' 0..1 "_Shininess" read as a roughness: 0 is a broad sheen, 1 a tight glint.
+float roughnessOf(float shininess) { return mix(0.75, 0.06, clamp(shininess, 0.0, 1.0)); }
+
+// Ambient light from a soft sky above and a darker ground below; the vertex alpha carries the
+// occlusion baked into generated meshes, so creases and bases get less of it.
+vec3 ambientLight(vec3 N, float occlusion)
 {
-    vec3 L = -normalize(dirLightDir);
-    float wrap = 0.25;
-    vec3 light = ambientColor + dirLightColor * max((dot(N, L) + wrap) / (1.0 + wrap), 0.0);
-    for (int i = 0; i < 4; i++)
-    {
-        if (i >= pointCount) break;
-        vec3 d = pointPosRange[i].xyz - P;
-        float dist = length(d);
-        float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
-        float att = x * x;
-        light += pointColor[i] * att * max((dot(N, d / max(dist, 1e-4)) + wrap) / (1.0 + wrap), 0.0);
-    }
-    return light;
+    return mix(ambientGround, ambientColor, N.y * 0.5 + 0.5) * occlusion;
 }
 
-// Blinn-Phong highlight of every light, normalised so a tighter highlight is brighter, not dimmer.
-vec3 specularLight(vec3 N, vec3 P, vec3 V, float shininess)
+// One light on a surface. The reflected part is a microfacet highlight whose peak is 1, weighted by
+// Fresnel; what it reflects the diffuse part loses, so a white surface never returns more than
+// the light that reaches it. Wrapped Lambert keeps terminators soft.
+vec3 shadeLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 albedo, vec3 f0, float a2, float specular)
 {
-    float norm = (shininess + 8.0) / 25.0;
-    vec3 L = -normalize(dirLightDir);
+    const float wrap = 0.15;
+    float nl = dot(N, L);
+    float diffuse = max((nl + wrap) / (1.0 + wrap), 0.0);
     vec3 H = normalize(L + V);
-    vec3 highlight = dirLightColor * pow(max(dot(N, H), 0.0), shininess) * step(0.0, dot(N, L));
+    float nh = max(dot(N, H), 0.0);
+    float d = nh * nh * (a2 - 1.0) + 1.0;
+    float q = a2 / d;
+    float lobe = q * q * specular;
+    float fv = pow(1.0 - max(dot(V, H), 0.0), 5.0);
+    vec3 F = (f0 + (1.0 - f0) * fv) * lobe * step(0.0, nl);
+    return radiance * (albedo * (1.0 - max(F.r, max(F.g, F.b))) * diffuse + F * max(nl, 0.0));
+}
+
+// Every light on a surface of the given albedo, reflectance at normal view (f0) and roughness;
+// specular 0 leaves a matte surface without highlight. occlusion dims the ambient and a little of
+// the direct light.
+vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness, float specular, float occlusion)
+{
+    float a = max(roughness * roughness, 0.002);
+    float a2 = a * a;
+    vec3 colour = albedo * (1.0 - f0) * ambientLight(N, occlusion);
+    // The sky seen in the surface: rough surfaces see a blurred, fainter reflection.
+    vec3 R = reflect(-V, N);
+    float nv = max(dot(N, V), 0.0);
+    vec3 fEnv = f0 + (max(vec3(1.0 - roughness), f0) - f0) * pow(1.0 - nv, 5.0);
+    colour += fEnv * specular * mix(ambientGround, ambientColor, R.y * 0.5 + 0.5) * occlusion * (1.0 - 0.6 * roughness);
+    float direct = mix(0.6, 1.0, occlusion);
+    colour += shadeLight(dirLightColor, -normalize(dirLightDir), N, V, albedo, f0, a2, specular) * direct;
     for (int i = 0; i < 4; i++)
     {
         if (i >= pointCount) break;
         vec3 d = pointPosRange[i].xyz - P;
         float dist = length(d);
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
-        vec3 Lp = d / max(dist, 1e-4);
-        highlight += pointColor[i] * x * x * pow(max(dot(N, normalize(Lp + V)), 0.0), shininess) * step(0.0, dot(N, Lp));
+        colour += shadeLight(pointColor[i] * (x * x), d / max(dist, 1e-4), N, V, albedo, f0, a2, specular) * direct;
     }
-    return highlight * norm;
+    // The scene's rim light: a back light that catches the silhouette.
+    float rim = 1.0 - nv;
+    colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+    return colour;
 }
 
 // Soft rim: grows toward grazing angles with a smooth shoulder instead of a hard band.
@@ -89,4 +120,52 @@ float rimFactor(vec3 N, vec3 V, float power)
 {
     float f = 1.0 - clamp(dot(N, V), 0.0, 1.0);
     return smoothstep(0.0, 1.0, pow(f, power));
+}
+
+// Filmic curve (a fit of the usual film response): 0 stays 0, rises monotonically, rolls highlights
+// off toward white instead of clipping them.
+vec3 toneMap(vec3 x)
+{
+    x = max(x, vec3(0.0));
+    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+}
+
+float hash12(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+// The picture-wide part of the look, on a colour already in display range (linear): vignette and
+// grain, then the sRGB encoding with a dither of about one step of 8 bits.
+vec3 finishScreen(vec3 c)
+{
+    vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
+    float r2 = dot(uv, uv) * 2.0;
+    c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, r2);
+    if (lookScreen.y > 0.0 && lookScreen.w > 0.5)
+    {
+        float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
+        c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
+    }
+    float dither = hash12(gl_FragCoord.xy * 1.37 + 11.0) + hash12(gl_FragCoord.xy * 0.73 + 5.0) - 1.0;
+    return toSrgb(c) + dither / 255.0;
+}
+
+// Light to final colour: exposure and tone mapping, then distance fog (to exactly its colour) and
+// depth haze (colour and contrast lost with distance), then the picture-wide finish.
+vec3 finishColour(vec3 light, vec3 P)
+{
+    vec3 c = light * lookDepth.w;
+    c = lookScreen.z > 0.5 ? toneMap(c) : clamp(c, 0.0, 1.0);
+    float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
+    if (lookDepth.y > 0.0 && lookScreen.w > 0.5)
+    {
+        float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
+        float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+        c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
+    }
+    c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
+    return finishScreen(c);
 }

@@ -14,6 +14,7 @@ void main()
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
     vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
-    vec3 colour = albedo * diffuseLight(N, fragPosition) + toLinear(_RimColor.rgb) * rimFactor(N, V, _RimPower) * _RimColor.a;
-    finalColor = vec4(toSrgb(colour), _Color.a);
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.0), 1.0, 0.0, fragColor.a)
+        + toLinear(_RimColor.rgb) * rimFactor(N, V, _RimPower) * _RimColor.a;
+    finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -30,8 +30,8 @@ void main()
     vec3 V = normalize(viewPos - fragPosition);
     vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
     float fresnel = 0.04 + 0.96 * pow(1.0 - clamp(dot(N, V), 0.0, 1.0), 5.0);
-    vec3 colour = albedo * diffuseLight(N, fragPosition) * (1.0 - fresnel * 0.5)
-        + toLinear(_RimColor.rgb) * (fresnel * 1.2 + rimFactor(N, V, 3.0) * 0.5)
-        + specularLight(N, fragPosition, V, 120.0) * 0.8;
-    finalColor = vec4(toSrgb(colour), _Color.a);
+    // A tight glint from every light, the rim colour toward grazing angles.
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.2), 0.12, 1.0, fragColor.a) * (1.0 - fresnel * 0.5)
+        + toLinear(_RimColor.rgb) * (fresnel * 1.2 + rimFactor(N, V, 3.0) * 0.5);
+    finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -53,6 +53,13 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private Vector3 _dirDirection;
     private Vector3 _dirColour;
     private Vector3 _ambient;
+    private Vector3 _ambientGround;
+    private Vector4 _lookFog;
+    private Vector4 _lookDepth;
+    private Vector4 _lookRim;
+    private Vector4 _lookScreen;
+    private Vector4 _lookView;
+    private readonly SceneLook _screenLook = new();
     private float _time;
     private Rect _cameraRect;
     private bool _framePending;
@@ -287,6 +294,26 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _viewPosition = camera.Node.Position;
         _cameraStamp++;
         GatherLights(scene);
+        GatherLook(target is ScreenImage ? _screenLook : scene.Look, pixelRect);
+    }
+
+    /// <summary>
+    /// The look's values as the shaders read them. Cameras that draw onto the screen (the UI over
+    /// the wallpaper) get the defaults: the wallpaper's fog, vignette and grain belong to its picture.
+    /// </summary>
+    private void GatherLook(SceneLook look, Rect pixelRect)
+    {
+        var sky = Linear(look.SkyColour);
+        var ground = Linear(look.GroundColour);
+        _ambientGround = _ambient * ground;
+        _ambient *= sky;
+        var fog = Linear(look.FogColour);
+        _lookFog = new Vector4(fog, float.Max(look.FogDensity, 0f));
+        _lookDepth = new Vector4(float.Max(look.FogStart, 0f), float.Clamp(look.Haze, 0f, 1f), float.Max(look.HazeDensity, 0f), float.Max(look.Exposure, 0f));
+        _lookRim = new Vector4(Linear(look.RimColour) * float.Max(look.RimStrength, 0f), 0f);
+        var detail = CurrentWorld?.Quality.Level is QualityLevel.Low ? 0f : 1f;
+        _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, detail);
+        _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
     }
 
     /// <summary>
@@ -378,6 +405,12 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(pass.Shader);
         ApplyBatchMaterial(pass, material);
+        UploadLook(pass);
+        if (pass.LocTime >= 0)
+        {
+            var t = _time;
+            Rlgl.SetUniform(pass.LocTime, &t, (int)ShaderUniformDataType.Float, 1);
+        }
         Raylib.DrawTexturePro(_white, new Rectangle(0, 0, _white.Width, -_white.Height), new Rectangle(0, 0, r.Width, r.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
@@ -466,6 +499,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         var v = _viewPosition;
         SetVec3(pass.LocViewPos, v);
         SetVec3(pass.LocAmbient, _ambient);
+        SetVec3(pass.LocAmbientGround, _ambientGround);
+        UploadLook(pass);
         SetVec3(pass.LocDirDir, _dirDirection);
         SetVec3(pass.LocDirColour, _dirColour);
         if (pass.LocPointCount >= 0)
@@ -488,6 +523,23 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             var t = _time;
             Rlgl.SetUniform(pass.LocTime, &t, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
+    private void UploadLook(ShaderPass pass)
+    {
+        SetVec4(pass.LocLookFog, _lookFog);
+        SetVec4(pass.LocLookDepth, _lookDepth);
+        SetVec4(pass.LocLookRim, _lookRim);
+        SetVec4(pass.LocLookScreen, _lookScreen);
+        SetVec4(pass.LocLookView, _lookView);
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
     }
 

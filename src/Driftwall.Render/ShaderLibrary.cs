@@ -41,6 +41,7 @@ internal sealed class ShaderPass
     public uint Id => Shader.Id;
     public PropertyBinding[] Properties = [];
     public int LocMvp, LocModel, LocNormal, LocViewPos, LocAmbient, LocDirDir, LocDirColour, LocPointCount, LocPointPos, LocPointColour, LocTime;
+    public int LocAmbientGround, LocLookFog, LocLookDepth, LocLookRim, LocLookScreen, LocLookView;
     public int LocHasBump, LocTexelSize;
     public int LocShapeSize, LocShapeRadius, LocShapeThickness, LocShapeSoftness;
 
@@ -205,6 +206,12 @@ internal sealed class ShaderLibrary : IDisposable
         pass.LocPointPos = Loc("pointPosRange");
         pass.LocPointColour = Loc("pointColor");
         pass.LocTime = Loc("time");
+        pass.LocAmbientGround = Loc("ambientGround");
+        pass.LocLookFog = Loc("lookFog");
+        pass.LocLookDepth = Loc("lookDepth");
+        pass.LocLookRim = Loc("lookRim");
+        pass.LocLookScreen = Loc("lookScreen");
+        pass.LocLookView = Loc("lookView");
         pass.LocHasBump = Loc("_HasBumpMap");
         pass.LocTexelSize = Loc("_MainTex_TexelSize");
         pass.LocShapeSize = Loc("shapeSize");

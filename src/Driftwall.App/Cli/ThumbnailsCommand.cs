@@ -1,7 +1,6 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Render;
-using Raylib_cs;
 
 namespace Driftwall.App.Cli;
 
@@ -170,9 +169,9 @@ public static class ThumbnailsCommand
             {
                 return false;
             }
-            Shrink(full, path, width, height);
+            var written = Shrink(full, path, width, height);
             File.Delete(full);
-            return true;
+            return written;
         }
         finally
         {
@@ -180,29 +179,20 @@ public static class ThumbnailsCommand
         }
     }
 
-    /// <summary>Scales the frame to the thumbnail size and clears its corners to the card's rounded frame, edges smoothed.</summary>
-    private static unsafe void Shrink(string from, string to, int width, int height)
+    /// <summary>Scales the frame to the thumbnail size and clears its corners to the card's rounded frame, edges smoothed; false when it could not be written.</summary>
+    private static bool Shrink(string from, string to, int width, int height)
     {
-        var image = Raylib.LoadImage(from);
-        try
+        var radius = CornerRadius * width / CardThumbWidth;
+        return PictureFile.Scale(from, to, width, height, (px, w, h) =>
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageResize(ref image, width, height);
-            var radius = CornerRadius * width / CardThumbWidth;
-            var px = (byte*)image.Data;
-            for (var y = 0; y < height; y++)
+            for (var y = 0; y < h; y++)
             {
-                for (var x = 0; x < width; x++)
+                for (var x = 0; x < w; x++)
                 {
-                    px[(y * width + x) * 4 + 3] = (byte)(255 * CornerCoverage(x + 0.5f, y + 0.5f, width, height, radius));
+                    px[(y * w + x) * 4 + 3] = (byte)(255 * CornerCoverage(x + 0.5f, y + 0.5f, w, h, radius));
                 }
             }
-            Raylib.ExportImage(image, to);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     /// <summary>How much of the pixel centred at (x, y) lies inside a w×h rectangle with corners of radius r, from 0 to 1.</summary>

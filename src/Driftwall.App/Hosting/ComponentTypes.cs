@@ -10,6 +10,7 @@ public static class ComponentTypes
         var registry = new ComponentRegistry()
             .Register<Camera>()
             .Register<Light>()
+            .Register<SceneLook>()
             .Register<MeshDrawer>()
             .Register<BlurEffect>()
             .Register<BoxCollider>()

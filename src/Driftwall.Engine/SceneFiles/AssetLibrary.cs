@@ -6,7 +6,8 @@ namespace Driftwall.Engine;
 /// The assets of a folder: materials (materials/NAME.json), textures (textures/NAME.png),
 /// templates (wallpapers/NAME.json, or templates/NAME.json) and generated meshes. Each asset is
 /// loaded once and shared, so a colour written into a material shows on every object using it.
-/// Asset names are checked before any file is opened: nothing outside the folder is ever read.
+/// Asset names are checked before any file is opened: nothing outside the folder is ever read,
+/// except the user's own wallpaper files, which are added one by one (<see cref="AddUserTemplate"/>).
 /// </summary>
 public sealed class AssetLibrary : IAssetSource
 {
@@ -23,6 +24,8 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly List<TemplateSource> _loadingSources = new();
+    private readonly Dictionary<string, string> _userTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string Kind, string Name)> _skipped = new();
     private readonly ComponentRegistry _registry;
 
@@ -212,17 +215,57 @@ public sealed class AssetLibrary : IAssetSource
         return texture;
     }
 
+    /// <summary>
+    /// Adds one of the user's own wallpaper files as a template of this name. A shipped template
+    /// of the same name wins: the file is not added and the result is false.
+    /// </summary>
+    public bool AddUserTemplate(string name, string file)
+    {
+        if (!IsSafeName(name) || name.Contains('/', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{name}' is not a plain wallpaper name", nameof(name));
+        }
+        if (ShippedTemplatePath(name) is not null)
+        {
+            return false;
+        }
+        _userTemplates[name] = Path.GetFullPath(file);
+        return true;
+    }
+
+    /// <summary>The names of the user's own templates that were added, sorted.</summary>
+    public IReadOnlyList<string> UserTemplateNames => _userTemplates.Keys.Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>Where the template of this name comes from, or null when there is none; its file is not read.</summary>
+    public TemplateSource? SourceOf(string name)
+    {
+        if (ShippedTemplatePath(name) is { } shipped)
+        {
+            return new TemplateSource(name, shipped, Shipped: true);
+        }
+        return _userTemplates.TryGetValue(name, out var file) ? new TemplateSource(name, file, Shipped: false) : null;
+    }
+
+    /// <summary>
+    /// The template whose file is being read right now (the innermost, when templates name
+    /// templates), or null outside a template's load: what a file names is found from here.
+    /// </summary>
+    public TemplateSource? Loading => _loadingSources.Count > 0 ? _loadingSources[^1] : null;
+
+    private string? ShippedTemplatePath(string name) => PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
+
     /// <summary>A template by name; templates may name other templates, but never in a circle.</summary>
     public SceneObject? Template(string name) =>
         _templates.TryGetValue(name, out var loaded) ? loaded : Skippable("template", name, () => LoadTemplate(name));
 
     private SceneObject? LoadTemplate(string name)
     {
-        var path = PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
-        if (path is null)
+        var source = SourceOf(name);
+        if (source is null)
         {
             return null;
         }
+        var path = source.File;
         var file = Relative(path);
         if (_loadingTemplates.Count >= MostTemplateDepth)
         {
@@ -232,8 +275,13 @@ public sealed class AssetLibrary : IAssetSource
         {
             throw new SceneFileException(file, "", $"template '{name}' refers back to itself through other templates");
         }
+        _loadingSources.Add(source);
         try
         {
+            if (!source.Shipped && !File.Exists(path))
+            {
+                return null;
+            }
             var template = new SceneFileLoader(_registry, this).LoadTemplate(file, ReadText(file, path));
             if (template.Name != name)
             {
@@ -250,6 +298,7 @@ public sealed class AssetLibrary : IAssetSource
         finally
         {
             _loadingTemplates.Remove(name);
+            _loadingSources.RemoveAt(_loadingSources.Count - 1);
         }
     }
 
@@ -355,7 +404,12 @@ public sealed class AssetLibrary : IAssetSource
         return true;
     }
 
-    private string Relative(string path) => Path.Combine("assets", Path.GetRelativePath(Root, path));
+    /// <summary>How messages name a file: under the asset folder as assets/…, the user's own by their full path.</summary>
+    private string Relative(string path)
+    {
+        var relative = Path.GetRelativePath(Root, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : Path.Combine("assets", relative);
+    }
 
     private static string ReadText(string file, string path)
     {

@@ -21,7 +21,9 @@ namespace Driftwall.Engine;
 /// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
-/// Anything unknown is an error naming the file and the place in it; nothing is guessed.
+/// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
+/// named "//" is a note for the reader, in an object, a component or a record, and is passed over:
+/// unlike a comment it survives tools that read and write the file again.
 /// </remarks>
 public sealed class SceneFileLoader
 {
@@ -33,6 +35,9 @@ public sealed class SceneFileLoader
     };
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+
+    /// <summary>The member name of a note that the loader passes over.</summary>
+    public const string NoteKey = "//";
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -124,6 +129,13 @@ public sealed class SceneFileLoader
         {
             FillFields(context, pending);
         }
+        foreach (var pending in context.Pending)
+        {
+            if (BoundOperations.FirstMismatch(pending.Component) is var (field, problem))
+            {
+                throw new SceneFileException(file, $"{pending.Where}.{field}", problem);
+            }
+        }
         return context.Roots;
     }
 
@@ -141,7 +153,7 @@ public sealed class SceneFileLoader
         }
         foreach (var member in json.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(member.Name))
+            if (!ObjectKeys.Contains(member.Name) && member.Name != NoteKey)
             {
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
             }
@@ -239,12 +251,12 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled" || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
+            if (member.Name is "type" or "enabled" or NoteKey || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
             var where = $"{pending.Where}.{member.Name}";
-            var target = SettableMember.Find(type, member.Name)
+            var target = SceneSchema.Find(type, member.Name)
                 ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
         }
@@ -253,7 +265,6 @@ public sealed class SceneFileLoader
     // ---------------------------------------------------------------- skinned shapes
 
     private const string ShapeKey = "shape";
-    private static readonly string[] ShapeMadeFields = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
 
     private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
     {
@@ -265,7 +276,7 @@ public sealed class SceneFileLoader
                 continue;
             }
             var at = where + ":SkinnedMeshDrawer." + ShapeKey;
-            foreach (var field in ShapeMadeFields)
+            foreach (var field in SceneSchema.ShapeMadeMembers)
             {
                 if (json.TryGetProperty(field, out _))
                 {
@@ -402,7 +413,11 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            var target = SettableMember.Find(type, member.Name)
+            if (member.Name == NoteKey)
+            {
+                continue;
+            }
+            var target = SceneSchema.Find(type, member.Name)
                 ?? throw Fail(context, where, $"unknown field '{member.Name}' of {type.Name}");
             target.Set(record, ConvertValue(context, $"{where}.{member.Name}", target.Type, member.Value));
         }
@@ -726,48 +741,4 @@ public sealed class SceneFileLoader
     };
 
     private static SceneFileException Fail(Context context, string where, string problem) => new(context.File, where, problem);
-
-    /// <summary>A public field, or a public property with a public setter, that a scene file may set.</summary>
-    private sealed class SettableMember
-    {
-        private readonly FieldInfo? _field;
-        private readonly PropertyInfo? _property;
-
-        private SettableMember(FieldInfo? field, PropertyInfo? property)
-        {
-            _field = field;
-            _property = property;
-            Type = field?.FieldType ?? property!.PropertyType;
-        }
-
-        public Type Type { get; }
-
-        public void Set(object target, object? value)
-        {
-            if (_field is not null)
-            {
-                _field.SetValue(target, value);
-            }
-            else
-            {
-                _property!.SetValue(target, value);
-            }
-        }
-
-        public static SettableMember? Find(Type type, string name)
-        {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (field is not null && !field.IsInitOnly && field.DeclaringType != typeof(Component))
-            {
-                return new SettableMember(field, null);
-            }
-            var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-            if (property is not null && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
-                && property.DeclaringType != typeof(Component))
-            {
-                return new SettableMember(null, property);
-            }
-            return null;
-        }
-    }
 }

@@ -28,13 +28,11 @@ public sealed class SceneFileWriter
 
     private readonly ComponentRegistry _registry;
     private readonly AssetLibrary _assets;
-    private readonly Dictionary<Type, Member[]> _members = new();
     private readonly Dictionary<Mesh, ShapeSource> _shapes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A skinned shape as its file asked for it, and the bone places it makes.</summary>
     private sealed record ShapeSource(JsonObject Json, Vector3[] BonePositions);
 
-    private static readonly string[] ShapeMadeMembers = [nameof(SkinnedMeshDrawer.SharedMesh), nameof(SkinnedMeshDrawer.Bones), nameof(SkinnedMeshDrawer.BindPoses), nameof(SkinnedMeshDrawer.Weights)];
 
     public SceneFileWriter(ComponentRegistry registry, AssetLibrary assets)
     {
@@ -347,7 +345,7 @@ public sealed class SceneFileWriter
         if (component is SkinnedMeshDrawer { SharedMesh: { } skinned } && _shapes.TryGetValue(skinned, out var shape))
         {
             json["shape"] = shape.Json.DeepClone();
-            skip = [.. ShapeMadeMembers];
+            skip = [.. SceneSchema.ShapeMadeMembers];
         }
         else if (component is MeshDrawer { SharedMesh: { } mesh } && _shapes.ContainsKey(mesh)
             && component.Object.ComponentList.Any(c => c is SkinnedMeshDrawer d && ReferenceEquals(d.SharedMesh, mesh)))
@@ -398,7 +396,7 @@ public sealed class SceneFileWriter
     /// </summary>
     private void WriteMembers(Context context, string where, Type type, object value, object fresh, JsonObject json, int depth, HashSet<string>? skip = null)
     {
-        foreach (var member in MembersOf(type))
+        foreach (var member in SceneSchema.Written(type))
         {
             if (skip?.Contains(member.Name) == true)
             {
@@ -434,7 +432,7 @@ public sealed class SceneFileWriter
         }
     }
 
-    private bool SameAsDefault(Context context, string where, Member member, object fresh, JsonNode? written, int depth)
+    private bool SameAsDefault(Context context, string where, SceneMember member, object fresh, JsonNode? written, int depth)
     {
         try
         {
@@ -448,7 +446,7 @@ public sealed class SceneFileWriter
         }
     }
 
-    private static bool TryAdopt(Member member, object fresh, object? value)
+    private static bool TryAdopt(SceneMember member, object fresh, object? value)
     {
         try
         {
@@ -735,45 +733,6 @@ public sealed class SceneFileWriter
     }
 
     private static SceneFileException Fail(Context context, string where, string problem) => new(context.File, where, problem);
-
-    // ---------------------------------------------------------------- members
-
-    /// <summary>A public field, or a public property with a public getter and setter: what the loader may set.</summary>
-    private sealed class Member(string name, Type type, bool isProperty, Func<object, object?> get, Action<object, object?> set)
-    {
-        public string Name { get; } = name;
-        public bool IsProperty { get; } = isProperty;
-        public Type Type { get; } = type;
-        public object? Get(object target) => get(target);
-        public void Set(object target, object? value) => set(target, value);
-    }
-
-    private Member[] MembersOf(Type type)
-    {
-        if (_members.TryGetValue(type, out var cached))
-        {
-            return cached;
-        }
-        var members = new List<Member>();
-        var fieldNames = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
-        {
-            fieldNames.Add(field.Name);
-            if (!field.IsInitOnly && field.DeclaringType != typeof(Component) && type.GetField(field.Name, BindingFlags.Instance | BindingFlags.Public) == field)
-            {
-                members.Add(new Member(field.Name, field.FieldType, false, field.GetValue, field.SetValue));
-            }
-        }
-        foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (property.SetMethod is { IsPublic: true } && property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
-                && property.DeclaringType != typeof(Component) && !fieldNames.Contains(property.Name))
-            {
-                members.Add(new Member(property.Name, property.PropertyType, true, property.GetValue, property.SetValue));
-            }
-        }
-        return _members[type] = members.ToArray();
-    }
 
     // ---------------------------------------------------------------- text
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Driftwall.Engine;
 
 namespace Driftwall;
@@ -7,85 +6,9 @@ namespace Driftwall;
 /// As <see cref="WaveT"/>, but over the mesh drawers on the object and its active descendants (the skip
 /// counts drawers), moving each drawer's own node.
 /// </summary>
-/// <remarks>
-/// With both <see cref="smr"/> and <see cref="mf"/> set, the skinned renderer is baked into <see cref="mf"/>'s
-/// working mesh once the step has placed every node (one bake holds them all; with no nodes nothing is baked).
-/// </remarks>
-public sealed class WaveTTX : Component
+public sealed class WaveTTX : AxisNoiseDeformer<MeshDrawer>
 {
-    public float powerX;
-    public float powerY;
-    public float powerZ;
-    public float scale;
-    public float timeScale;
-    public MeshDrawer[] cubePos = [];
-    internal float[] yPos = [];
-    internal float[] xPos = [];
-    internal float[] zPos = [];
-    internal float xOffset;
-    internal float yOffset;
-    public int skiper;
-    public SkinnedMeshDrawer? smr;
-    public MeshDrawer? mf;
-    internal Mesh? bm;
+    protected override MeshDrawer[] Collect(int skip) => DescendantNodes.CollectDrawers(Object, skip);
 
-    private readonly NoiseBatch _batch = new();
-
-    protected override void OnCreate()
-    {
-        if (smr is not null && mf is not null)
-        {
-            bm = mf.Mesh;
-        }
-    }
-
-    protected override void OnFirstFrame()
-    {
-        cubePos = DescendantNodes.CollectDrawers(Object, skiper);
-        xPos = new float[cubePos.Length];
-        yPos = new float[cubePos.Length];
-        zPos = new float[cubePos.Length];
-        for (int i = 0; i < cubePos.Length; i++)
-        {
-            var p = cubePos[i].Node.LocalPosition;
-            xPos[i] = p.X;
-            yPos[i] = p.Y;
-            zPos[i] = p.Z;
-        }
-        _batch.Prepare(cubePos.Length, 3);
-        MakeNoise();
-    }
-
-    protected override void OnFrame()
-    {
-        MakeNoise();
-        NoiseScroll.Advance(ref xOffset, ref yOffset, World.Clock.FrameTime, timeScale);
-    }
-
-    public void MakeNoise()
-    {
-        int n = Math.Min(cubePos.Length, xPos.Length);
-        var b = _batch;
-        b.Begin(scale, xOffset, yOffset);
-        for (int i = 0; i < n; i++)
-        {
-            float x = xPos[i], y = yPos[i], z = zPos[i];
-            b.Set(0, i, y, z);
-            b.Set(1, i, x, z);
-            b.Set(2, i, x, y);
-        }
-        b.Sample();
-        for (int i = 0; i < n; i++)
-        {
-            float x = xPos[i], y = yPos[i], z = zPos[i];
-            cubePos[i].Node.LocalPosition = new Vector3(x + b.H(0, i) * powerX, y + b.H(1, i) * powerY, z + b.H(2, i) * powerZ);
-        }
-        if (n > 0 && smr is not null && mf is not null && bm is not null)
-        {
-            smr.Bake(bm);
-            bm.RecalculateNormals();
-        }
-    }
-
-    public float CalculateHeight(float x, float y) => NoiseScroll.Height(scale, xOffset, yOffset, x, y);
+    protected override Node NodeOf(MeshDrawer item) => item.Node;
 }

@@ -37,8 +37,14 @@ public sealed class SceneFileLoaderTests : IDisposable
         public SceneObject? prefab;
         public Settings settings = new();
         public float[] weights = [];
+        public Everything? pokeTarget;
+        public string pokeOperation = "";
 
         public float Scale { get; set; } = 1f;
+
+        public void Poke()
+        {
+        }
     }
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "driftwall-assets-" + Guid.NewGuid().ToString("N"));
@@ -81,6 +87,7 @@ public sealed class SceneFileLoaderTests : IDisposable
                       "material": "Glow", "prefab": "Dunes",
                       "settings": { "sPap": "Dunes", "count": 2 },
                       "weights": [0.25, 0.75],
+                      "pokeTarget": "@Root/Arm/Hand:Everything", "pokeOperation": "Poke",
                       "Scale": 3,
                     },
                   ],
@@ -142,6 +149,7 @@ public sealed class SceneFileLoaderTests : IDisposable
         { """{ "objects": [ { "name": "Root", "children": [ { "name": "A" }, { "name": "A" } ] } ] }""", "Root/A: two children of one object have this name" },
         { """{ "objects": [ { "name": "Root" """, "assets/scenes/Bad.json: line" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "prefab": "Loop" } ] } ] }""", "template 'Loop' refers back to itself" },
+        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "pokeTarget": "@Root:Everything", "pokeOperation": "Pokee" } ] } ] }""", "Root:Everything.pokeOperation: Everything on 'Root' has no public operation 'Pokee'" },
     };
 
     [Theory]
