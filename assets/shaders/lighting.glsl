@@ -75,17 +75,20 @@ vec3 ambientLight(vec3 N, float occlusion)
 // the light that reaches it. Wrapped Lambert keeps terminators soft.
 vec3 shadeLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 albedo, vec3 f0, float a2, float specular)
 {
-    const float wrap = 0.15;
+    // (nl + wrap) / (1 + wrap) with a wrap of 0.15.
     float nl = dot(N, L);
-    float diffuse = max((nl + wrap) / (1.0 + wrap), 0.0);
+    float diffuse = max(nl * 0.869565 + 0.130435, 0.0);
+    if (specular <= 0.0)
+    {
+        return radiance * (albedo * diffuse);
+    }
     vec3 H = normalize(L + V);
     float nh = max(dot(N, H), 0.0);
-    float d = nh * nh * (a2 - 1.0) + 1.0;
-    float q = a2 / d;
-    float lobe = q * q * specular;
-    float fv = pow5(1.0 - max(dot(V, H), 0.0));
-    vec3 F = (f0 + (1.0 - f0) * fv) * lobe * step(0.0, nl);
-    return radiance * (albedo * (1.0 - max(F.r, max(F.g, F.b))) * diffuse + F * max(nl, 0.0));
+    float q = a2 / (nh * nh * (a2 - 1.0) + 1.0);
+    float lobe = nl > 0.0 ? q * q * specular : 0.0;
+    vec3 F = f0 + (1.0 - f0) * pow5(1.0 - max(dot(V, H), 0.0));
+    float lost = max(F.r, max(F.g, F.b)) * lobe;
+    return radiance * (albedo * (diffuse * (1.0 - lost)) + F * (lobe * nl));
 }
 
 // Every light on a surface of the given albedo, reflectance at normal view (f0) and roughness;
@@ -129,24 +132,17 @@ float rimFactor(vec3 N, vec3 V, float power)
     return smoothstep(0.0, 1.0, pow(f, power));
 }
 
-// Filmic curve (a fit of the usual film response): 0 stays 0, rises monotonically, rolls highlights
-// off toward white instead of clipping them.
-float filmic(float x)
-{
-    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
-}
-
-// The curve is applied to the brightest channel and the colour scaled with it, so a picked hue
-// keeps its hue and saturation (a per-channel curve turns saturated orange yellow). Only light
-// well past white bleaches toward white, as film does.
+// Filmic curve, a fit of the usual film response (0 stays 0, rises monotonically, rolls highlights
+// off toward white instead of clipping them), applied to the brightest channel with the colour
+// scaled alongside, so a picked hue keeps its hue and saturation (a per-channel curve turns
+// saturated orange yellow). Only light well past white bleaches toward white, as film does.
 vec3 toneMap(vec3 x)
 {
     x = max(x, vec3(0.0));
     float m = max(x.r, max(x.g, x.b));
-    float t = filmic(m);
-    vec3 c = x * (t / max(m, 1e-6));
-    float over = max(m - 1.0, 0.0);
-    return mix(c, vec3(t), over / (over + 3.0));
+    vec3 c = min(x * ((2.51 * m + 0.03) / (m * (2.43 * m + 0.59) + 0.14)), vec3(1.0));
+    float t = max(c.r, max(c.g, c.b));
+    return mix(c, vec3(t), clamp((m - 1.0) * 0.12, 0.0, 1.0));
 }
 
 float hash12(vec2 p)
