@@ -12,7 +12,7 @@ uniform vec3 pointColor[4];
 uniform float time;
 
 // The scene's look (all linear): fog colour and density; fog start, haze amount, haze density,
-// exposure; rim colour times strength (w 1 when there is one); vignette, grain, tone mapping on (w unused); the viewport's
+// exposure; rim colour times strength; vignette, grain, tone mapping on; the viewport's
 // corner and one over its size in pixels.
 uniform vec4 lookFog;
 uniform vec4 lookDepth;
@@ -116,12 +116,11 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
         colour += shadeLight(pointColor[i] * (x * x), d / max(dist, 1e-4), N, V, albedo, f0, a2, specular) * direct;
     }
+#ifdef LOOK_RIM
     // The scene's rim light: a back light that catches the silhouette.
-    if (lookRim.a > 0.0)
-    {
-        float rim = 1.0 - nv;
-        colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
-    }
+    float rim = 1.0 - nv;
+    colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+#endif
     return colour;
 }
 
@@ -156,40 +155,34 @@ float hash12(vec2 p)
 // grain, then the sRGB encoding with a dither of about one step of 8 bits.
 vec3 finishScreen(vec3 c)
 {
-    if (lookScreen.x > 0.0)
-    {
-        vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
-        c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, dot(uv, uv) * 2.0);
-    }
-#ifndef LOW_DETAIL
-    if (lookScreen.y > 0.0)
-    {
-        float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
-        c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
-    }
+#ifdef LOOK_VIGNETTE
+    vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
+    c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, dot(uv, uv) * 2.0);
+#endif
+#ifdef LOOK_GRAIN
+    float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
+    c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
 #endif
     return toSrgb(c) + (hash12(gl_FragCoord.xy) - 0.5) / 255.0;
 }
 
 // Light to final colour: exposure and tone mapping, then distance fog (to exactly its colour) and
-// depth haze (colour and contrast lost with distance), then the picture-wide finish. Low detail
-// leaves out the haze and the grain.
+// depth haze (colour and contrast lost with distance), then the picture-wide finish. Each optional
+// part is compiled in only when the picture uses it (the backend defines LOOK_FOG and the rest).
 vec3 finishColour(vec3 light, vec3 P)
 {
     vec3 c = light * lookDepth.w;
     c = lookScreen.z > 0.5 ? toneMap(c) : clamp(c, 0.0, 1.0);
-    if (lookFog.a > 0.0 || lookDepth.y > 0.0)
-    {
-        float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
-#ifndef LOW_DETAIL
-        if (lookDepth.y > 0.0)
-        {
-            float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
-        }
+#if defined(LOOK_FOG) || defined(LOOK_HAZE)
+    float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
 #endif
-        c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
-    }
+#ifdef LOOK_HAZE
+    float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
+#endif
+#ifdef LOOK_FOG
+    c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
+#endif
     return finishScreen(c);
 }
