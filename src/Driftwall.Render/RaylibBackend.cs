@@ -314,8 +314,9 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _lookRim = new Vector4(Linear(look.RimColour) * rim, rim > 0f ? 1f : 0f);
         _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
-        // Only the parts this picture uses are compiled in; low quality leaves out haze and grain
-        // and keeps today's cost on a software renderer.
+        // Only the parts this picture uses are compiled in. Low quality keeps the light, the tone,
+        // the fog and the rim light and leaves out the haze, vignette and grain, which keeps
+        // today's cost on a software renderer.
         var low = CurrentWorld?.Quality.Level == QualityLevel.Low;
         var features = ShaderFeatures.None;
         if (_lookFog.W > 0f)
@@ -326,7 +327,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             features |= ShaderFeatures.Haze;
         }
-        if (_lookScreen.X > 0f)
+        if (!low && _lookScreen.X > 0f)
         {
             features |= ShaderFeatures.Vignette;
         }
