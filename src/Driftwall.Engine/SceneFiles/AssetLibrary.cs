@@ -41,6 +41,12 @@ public sealed class AssetLibrary : IAssetSource
     /// </summary>
     public Action<SceneFileException>? WhenDamaged { get; set; }
 
+    /// <summary>
+    /// While set, a scene's reference to a template goes to this first: a non-null answer (a
+    /// stand-in of a template built later) is used instead of loading the file now.
+    /// </summary>
+    public Func<string, SceneObject?>? TemplateStandIn { get; set; }
+
     public AssetLibrary(string root, ComponentRegistry registry)
     {
         Root = Path.GetFullPath(root);
@@ -185,7 +191,7 @@ public sealed class AssetLibrary : IAssetSource
         }
         if (kind == typeof(SceneObject))
         {
-            return Template(name);
+            return TemplateStandIn?.Invoke(name) ?? Template(name);
         }
         return null;
     }
@@ -365,6 +371,26 @@ public sealed class AssetLibrary : IAssetSource
     /// templates), or null outside a template's load: what a file names is found from here.
     /// </summary>
     public TemplateSource? Loading => _loadingSources.Count > 0 ? _loadingSources[^1] : null;
+
+    /// <summary>
+    /// Reads a template file afresh from <paramref name="text"/>, as the editor does at each save:
+    /// what it names is found as for the template it is (beside the file for the user's own), and
+    /// the result is not kept, so the next read sees the next save. Errors name it as <paramref name="label"/>.
+    /// </summary>
+    public SceneObject ReadTemplateFile(string name, string file, string text, string label)
+    {
+        var full = Path.GetFullPath(file);
+        var source = SourceOf(name) is { } known && known.File == full ? known : new TemplateSource(name, full, Shipped: false);
+        _loadingSources.Add(source);
+        try
+        {
+            return new SceneFileLoader(_registry, this).LoadTemplate(label, text);
+        }
+        finally
+        {
+            _loadingSources.RemoveAt(_loadingSources.Count - 1);
+        }
+    }
 
     private string? ShippedTemplatePath(string name) => PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
 

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Driftwall.Engine;
@@ -25,7 +28,7 @@ namespace Driftwall.Engine;
 /// (see <see cref="Model"/>), and a child the file lists under the name of one of those nodes adds
 /// to that node's object instead of making a new one (its pose, tag, components; a
 /// <c>MeshDrawer</c> or <c>SkinnedMeshDrawer</c> listed there sets fields of the model's own drawer).
-/// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
+/// Anything unknown is an error naming the file, the line and the place in it; nothing is guessed. A member
 /// whose name begins with "//" ("//", "//speed") is a note for the reader, in an object, a component
 /// or a record, and is passed over: unlike a comment it survives tools that read and write the file.
 /// </remarks>
@@ -39,6 +42,9 @@ public sealed class SceneFileLoader
     };
 
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "model", "components", "children"];
+
+    /// <summary>The keys an object of a scene file may have, in the order a file usually gives them.</summary>
+    public static IReadOnlyCollection<string> ObjectKeyNames => ObjectKeys;
 
     /// <summary>The plain note member's name; "//speed" and the like are notes too (<see cref="IsNote"/>).</summary>
     public const string NoteKey = "//";
@@ -58,30 +64,34 @@ public sealed class SceneFileLoader
     /// <summary>Loads a scene file's root objects (not yet in any world).</summary>
     public IReadOnlyList<SceneObject> LoadScene(string file, string text)
     {
-        using var doc = Parse(file, text);
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        using var doc = Parse(file, utf8);
         if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             throw new SceneFileException(file, "", "a scene file holds {\"objects\": [...]}");
         }
-        return Build(file, objects.EnumerateArray().ToList());
+        return Build(file, utf8, objects.EnumerateArray().ToList());
     }
 
     /// <summary>Loads a template file's one object tree.</summary>
     public SceneObject LoadTemplate(string file, string text)
     {
-        using var doc = Parse(file, text);
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        using var doc = Parse(file, utf8);
         if (!doc.RootElement.TryGetProperty("template", out var template) || template.ValueKind != JsonValueKind.Object)
         {
             throw new SceneFileException(file, "", "a template file holds {\"template\": {...}}");
         }
-        return Build(file, [template])[0];
+        return Build(file, utf8, [template])[0];
     }
 
-    private static JsonDocument Parse(string file, string text)
+    // Parsed over our own bytes, which the document keeps using, so every element's place in the
+    // text (and so its line) can be found again when it turns out to be wrong.
+    private static JsonDocument Parse(string file, byte[] utf8)
     {
         try
         {
-            var doc = JsonDocument.Parse(text, DocumentOptions);
+            var doc = JsonDocument.Parse(utf8.AsMemory(), DocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 doc.Dispose();
@@ -96,23 +106,35 @@ public sealed class SceneFileLoader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(file, e.LineNumber is long line ? $"line {line + 1}" : "", $"not valid JSON: {FirstSentence(e.Message)}");
+            var column = e.BytePositionInLine is long at ? string.Create(CultureInfo.InvariantCulture, $"column {at + 1}") : "";
+            throw new SceneFileException(file, column, $"not valid JSON: {FirstSentence(e.Message)}", line: e.LineNumber is long line ? (int)Math.Min(line + 1, int.MaxValue) : 0);
         }
     }
 
+    // The reader's own place ("LineNumber: 22 | …", counted from 0) would only contradict the line the message starts with.
     private static string FirstSentence(string message)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (var tail in (ReadOnlySpan<string>)[" Path:", " LineNumber:"])
+        {
+            var cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+        return message;
     }
 
     // ---------------------------------------------------------------- building
 
     private sealed record PendingComponent(Component Component, JsonElement Json, string Where);
 
-    private sealed class Context(string file)
+    private sealed class Context(string file, byte[] utf8)
     {
         public string File { get; } = file;
+
+        /// <summary>The file's text, the one the document was parsed over.</summary>
+        public byte[] Utf8 { get; } = utf8;
         public List<SceneObject> Roots { get; } = new();
         public List<PendingComponent> Pending { get; } = new();
 
@@ -120,9 +142,9 @@ public sealed class SceneFileLoader
         public Dictionary<SceneObject, (Model Model, int Node)> ModelMade { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
-    private List<SceneObject> Build(string file, List<JsonElement> roots)
+    private List<SceneObject> Build(string file, byte[] utf8, List<JsonElement> roots)
     {
-        var context = new Context(file);
+        var context = new Context(file, utf8);
         foreach (var json in roots)
         {
             context.Roots.Add(BuildObject(context, json, null, ""));
@@ -151,6 +173,18 @@ public sealed class SceneFileLoader
 
     private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing = null)
     {
+        try
+        {
+            return BuildObjectAt(context, json, parent, parentPath, existing);
+        }
+        catch (SceneFileException e) when (e.Line == 0)
+        {
+            throw e.OnLine(LineOf(context, json));
+        }
+    }
+
+    private SceneObject BuildObjectAt(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing)
+    {
         if (json.ValueKind != JsonValueKind.Object)
         {
             throw new SceneFileException(context.File, parentPath, "an object must be a JSON object");
@@ -165,7 +199,7 @@ public sealed class SceneFileLoader
         {
             if (!ObjectKeys.Contains(member.Name) && !IsNote(member.Name))
             {
-                throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
+                throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})", line: LineOf(context, member.Value));
             }
         }
         var obj = existing ?? new SceneObject(name);
@@ -256,12 +290,12 @@ public sealed class SceneFileLoader
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
-            throw new SceneFileException(context.File, where, "a component is {\"type\": \"Name\", ...fields}");
+            throw new SceneFileException(context.File, where, "a component is {\"type\": \"Name\", ...fields}", line: LineOf(context, json));
         }
         var typeName = typeJson.GetString()!;
         if (!_registry.TryGet(typeName, out var type))
         {
-            throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'");
+            throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'", line: LineOf(context, typeJson));
         }
         var component = fromModel.Find(c => c.GetType() == type);
         if (component is not null)
@@ -279,7 +313,8 @@ public sealed class SceneFileLoader
         {
             component.SetEnabledSilently(ReadBool(context, where, "enabled", enabled));
         }
-        context.Pending.Add(new PendingComponent(component, json.Clone(), $"{where}:{typeName}"));
+        // Not cloned: the fields are filled while the document is still open, and its elements keep their lines.
+        context.Pending.Add(new PendingComponent(component, json, $"{where}:{typeName}"));
         return component;
     }
 
@@ -294,7 +329,7 @@ public sealed class SceneFileLoader
             }
             var where = $"{pending.Where}.{member.Name}";
             var target = SceneSchema.Find(type, member.Name)
-                ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
+                ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}", line: LineOf(context, member.Value));
             target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
         }
     }
@@ -429,6 +464,37 @@ public sealed class SceneFileLoader
     // ---------------------------------------------------------------- values
 
     private object? ConvertValue(Context context, string where, Type type, JsonElement json)
+    {
+        try
+        {
+            return ConvertValueAt(context, where, type, json);
+        }
+        catch (SceneFileException e) when (e.Line == 0)
+        {
+            throw e.OnLine(LineOf(context, json));
+        }
+    }
+
+    /// <summary>
+    /// The line an element of the file starts on, counting from 1; 0 when it can't be told (an
+    /// element of another document). Only called on the way to an error, so it may take its time.
+    /// </summary>
+    private static int LineOf(Context context, JsonElement json)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(json);
+        if (raw.IsEmpty || context.Utf8.Length == 0)
+        {
+            return 0;
+        }
+        var offset = (long)Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(context.Utf8), ref MemoryMarshal.GetReference(raw));
+        if (offset < 0 || offset >= context.Utf8.Length)
+        {
+            return 0;
+        }
+        return context.Utf8.AsSpan(0, (int)offset).Count((byte)'\n') + 1;
+    }
+
+    private object? ConvertValueAt(Context context, string where, Type type, JsonElement json)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)

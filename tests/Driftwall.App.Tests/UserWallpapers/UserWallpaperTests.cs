@@ -115,7 +115,7 @@ public sealed class UserWallpaperTests : IDisposable
             var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("Aurora.json is skipped: a shipped wallpaper is called Aurora", StringComparison.Ordinal));
             Assert.Single(lines, l => l.Contains("Library.json is skipped", StringComparison.Ordinal) && l.Contains("preference store", StringComparison.Ordinal));
-            Assert.Single(lines, l => l.Contains("Broken.json: Broken: unknown object key 'bogus'", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("Broken.json:1: Broken: unknown object key 'bogus'", StringComparison.Ordinal));
 
             // The copied cards line up after the shipped ones in the phone's grid, none on another.
             var places = cards.Select(c => c.Get<UiRect>()!.AnchoredPosition).ToList();
@@ -168,7 +168,7 @@ public sealed class UserWallpaperTests : IDisposable
         File.WriteAllText(run.PathOf("data/driftwall/wallpapers/Fresh/Fresh.json"), """{ "template": { "name": "Fresh", "bogus": 1 } }""");
         var broken = run.Run("validate");
         Assert.Equal(1, broken.Code);
-        Assert.Contains("Fresh.json: Fresh: unknown object key 'bogus'", broken.Err, StringComparison.Ordinal);
+        Assert.Contains("Fresh.json:1: Fresh: unknown object key 'bogus'", broken.Err, StringComparison.Ordinal);
     }
 
     [Fact]

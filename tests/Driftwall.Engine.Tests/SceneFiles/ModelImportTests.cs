@@ -183,7 +183,7 @@ public sealed class ModelImportTests : IDisposable
     {
         var e = Assert.Throws<SceneFileException>(() => Load(name));
 
-        Assert.StartsWith("wallpapers/Test.json: Test/Model model: ", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("wallpapers/Test.json:1: Test/Model model: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
         // Nothing was kept: asking again reads the file again and fails the same way.

@@ -66,6 +66,6 @@ public sealed class UserTemplateTests : IDisposable
         var library = new AssetLibrary(Path.Combine(_root, "assets"), _registry);
         library.AddUserTemplate("Broken", file);
         var e = Assert.Throws<SceneFileException>(() => library.Template("Broken"));
-        Assert.StartsWith(file + ": Broken: unknown object key 'bogus'", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith(file + ":1: Broken: unknown object key 'bogus'", e.Message, StringComparison.Ordinal);
     }
 }
