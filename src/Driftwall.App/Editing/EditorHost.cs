@@ -105,7 +105,11 @@ public static class EditorHost
 
     private static int Loop(World world, WindowSurface window, IRunSurface surface, string file, RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var session = new EditSession(world, file, Composition.AssetLibrary(AssetFolder.Locate()));
+        var library = Composition.AssetLibrary(AssetFolder.Locate());
+        // The user's own wallpapers too, as the list has them: the edited file may name one.
+        var userFolder = UserWallpapers.DefaultFolder();
+        UserWallpapers.Register(library, userFolder, _ => { });
+        var session = new EditSession(world, file, library, userFolder: userFolder);
         var overlay = EditorOverlay.Build(world);
         var state = new EditorState(session, () => overlay);
         world.StateSections.Add(state);
