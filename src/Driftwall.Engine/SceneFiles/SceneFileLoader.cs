@@ -24,6 +24,10 @@ namespace Driftwall.Engine;
 /// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
+/// An object may say <c>"model": "NAME.glb"</c> (or .gltf): the model's node tree is made under it
+/// (see <see cref="Model"/>), and a child the file lists under the name of one of those nodes adds
+/// to that node's object instead of making a new one (its pose, tag, components; a
+/// <c>MeshDrawer</c> or <c>SkinnedMeshDrawer</c> listed there sets fields of the model's own drawer).
 /// Anything unknown is an error naming the file, the line and the place in it; nothing is guessed. A member
 /// whose name begins with "//" ("//", "//speed") is a note for the reader, in an object, a component
 /// or a record, and is passed over: unlike a comment it survives tools that read and write the file.
@@ -37,7 +41,7 @@ public sealed class SceneFileLoader
         MaxDepth = 64,
     };
 
-    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "model", "components", "children"];
 
     /// <summary>The keys an object of a scene file may have, in the order a file usually gives them.</summary>
     public static IReadOnlyCollection<string> ObjectKeyNames => ObjectKeys;
@@ -133,6 +137,9 @@ public sealed class SceneFileLoader
         public byte[] Utf8 { get; } = utf8;
         public List<SceneObject> Roots { get; } = new();
         public List<PendingComponent> Pending { get; } = new();
+
+        /// <summary>The objects a model made, with the model and node they stand for.</summary>
+        public Dictionary<SceneObject, (Model Model, int Node)> ModelMade { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     private List<SceneObject> Build(string file, byte[] utf8, List<JsonElement> roots)
@@ -164,11 +171,11 @@ public sealed class SceneFileLoader
         return context.Roots;
     }
 
-    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath)
+    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing = null)
     {
         try
         {
-            return BuildObjectAt(context, json, parent, parentPath);
+            return BuildObjectAt(context, json, parent, parentPath, existing);
         }
         catch (SceneFileException e) when (e.Line == 0)
         {
@@ -176,7 +183,7 @@ public sealed class SceneFileLoader
         }
     }
 
-    private SceneObject BuildObjectAt(Context context, JsonElement json, SceneObject? parent, string parentPath)
+    private SceneObject BuildObjectAt(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -195,7 +202,7 @@ public sealed class SceneFileLoader
                 throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})", line: LineOf(context, member.Value));
             }
         }
-        var obj = new SceneObject(name);
+        var obj = existing ?? new SceneObject(name);
         if (json.TryGetProperty("active", out var active))
         {
             obj.SetActiveSilently(ReadBool(context, where, "active", active));
@@ -227,9 +234,13 @@ public sealed class SceneFileLoader
                 ? new Vector3(SceneJson.TryFinite(scale, out var uniform) ? uniform : throw new SceneFileException(context.File, where, "\"scale\" wants a finite number"))
                 : (Vector3)ConvertValue(context, where + " scale", typeof(Vector3), scale)!;
         }
-        if (parent is not null)
+        if (parent is not null && existing is null)
         {
             parent.Node.AttachChildForCopy(obj.Node);
+        }
+        if (json.TryGetProperty("model", out var model))
+        {
+            AttachModel(context, obj, where, model);
         }
         if (json.TryGetProperty("components", out var components))
         {
@@ -237,11 +248,18 @@ public sealed class SceneFileLoader
             {
                 throw new SceneFileException(context.File, where, "\"components\" must be a list");
             }
+            var built = new List<Component>();
+            var fromModel = context.ModelMade.ContainsKey(obj) ? obj.ComponentList.ToList() : [];
             foreach (var c in components.EnumerateArray())
             {
-                obj.ComponentList.Add(BuildComponent(context, c, obj, where));
+                var component = BuildComponent(context, c, obj, where, fromModel);
+                built.Add(component);
+                if (!obj.ComponentList.Contains(component))
+                {
+                    obj.ComponentList.Add(component);
+                }
             }
-            BuildSkinnedShapes(context, obj, components, where);
+            BuildSkinnedShapes(context, obj, built, components, where);
         }
         if (json.TryGetProperty("children", out var children))
         {
@@ -252,6 +270,12 @@ public sealed class SceneFileLoader
             var childNames = new HashSet<string>(obj.Node.ChildList.Select(c => c.Object.Name), StringComparer.Ordinal);
             foreach (var c in children.EnumerateArray())
             {
+                var made = ModelChildNamed(context, obj, c);
+                if (made is not null)
+                {
+                    BuildObject(context, c, obj, where, made);
+                    continue;
+                }
                 var child = BuildObject(context, c, obj, where);
                 if (!childNames.Add(child.Name))
                 {
@@ -262,7 +286,7 @@ public sealed class SceneFileLoader
         return obj;
     }
 
-    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where)
+    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where, List<Component> fromModel)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
@@ -273,8 +297,18 @@ public sealed class SceneFileLoader
         {
             throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'", line: LineOf(context, typeJson));
         }
-        var component = (Component)Activator.CreateInstance(type)!;
-        component.Object = owner;
+        var component = fromModel.Find(c => c.GetType() == type);
+        if (component is not null)
+        {
+            // The model made this drawer; the file only sets its fields.
+            fromModel.Remove(component);
+        }
+        else
+        {
+            component = (Component)Activator.CreateInstance(type)!;
+            component.Object = owner;
+            GiveModelMesh(context, owner, component);
+        }
         if (json.TryGetProperty("enabled", out var enabled))
         {
             component.SetEnabledSilently(ReadBool(context, where, "enabled", enabled));
@@ -304,12 +338,12 @@ public sealed class SceneFileLoader
 
     private const string ShapeKey = "shape";
 
-    private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
+    private static void BuildSkinnedShapes(Context context, SceneObject obj, List<Component> built, JsonElement components, string where)
     {
         var i = 0;
         foreach (var json in components.EnumerateArray())
         {
-            if (obj.ComponentList[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
+            if (built[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
             {
                 continue;
             }
@@ -333,6 +367,97 @@ public sealed class SceneFileLoader
                 throw Fail(context, at, $"skinned shape '{generator}': {e.Message}");
             }
             SkinnedShapes.Attach(made, drawer, obj);
+        }
+    }
+
+    // ---------------------------------------------------------------- models
+
+    private void AttachModel(Context context, SceneObject obj, string where, JsonElement json)
+    {
+        var at = where + " model";
+        if (json.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(context, at, "wants a model file name such as \"shell.glb\"");
+        }
+        var name = json.GetString()!;
+        Model? model;
+        try
+        {
+            model = _assets.Model(name);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, at, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, at, $"no model named '{name}'");
+        }
+        var made = model.Attach(obj);
+        for (var i = 0; i < made.Length; i++)
+        {
+            if (made[i] is not null)
+            {
+                context.ModelMade[made[i]] = (model, i);
+            }
+        }
+    }
+
+    /// <summary>One mesh of a model, <c>{"model": "NAME.glb", "mesh": INDEX}</c>: how a written file names a model's mesh on its own.</summary>
+    private Mesh ReadModelMesh(Context context, string where, JsonElement json)
+    {
+        const string Shape = "a model's mesh is {\"model\": \"NAME.glb\", \"mesh\": INDEX}";
+        if (json.GetProperty("model") is not { ValueKind: JsonValueKind.String } name || !json.TryGetProperty("mesh", out var mesh)
+            || !mesh.TryGetInt32(out var index) || json.EnumerateObject().Count() != 2)
+        {
+            throw Fail(context, where, Shape);
+        }
+        Model? model;
+        try
+        {
+            model = _assets.Model(name.GetString()!);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, where, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, where, $"no model named '{name.GetString()}'");
+        }
+        return index >= 0 && index < model.MeshCount
+            ? model.MeshAt(index)
+            : throw Fail(context, where, $"model '{name.GetString()}' has {model.MeshCount} meshes; there is no mesh {index}");
+    }
+
+    private static SceneObject? ModelChildNamed(Context context, SceneObject parent, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        var name = n.GetString();
+        foreach (var child in parent.Node.ChildList)
+        {
+            if (child.Object.Name == name && context.ModelMade.ContainsKey(child.Object))
+            {
+                return child.Object;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A drawer the file adds to a model's node starts with that node's mesh and materials.</summary>
+    private static void GiveModelMesh(Context context, SceneObject owner, Component component)
+    {
+        if (!context.ModelMade.TryGetValue(owner, out var source) || source.Model.MeshOfNode(source.Node) is not ModelMesh mesh)
+        {
+            return;
+        }
+        if (component is MeshDrawer plain)
+        {
+            plain.SharedMesh = mesh.Mesh;
+            plain.Materials = new List<Material?>(mesh.Materials);
         }
     }
 
@@ -420,6 +545,10 @@ public sealed class SceneFileLoader
         if (type == typeof(Gradient))
         {
             return ReadGradient(context, where, json);
+        }
+        if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object && json.TryGetProperty("model", out _))
+        {
+            return ReadModelMesh(context, where, json);
         }
         if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object)
         {
