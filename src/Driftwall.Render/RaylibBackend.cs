@@ -156,6 +156,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void EndFrame(World world)
     {
+        NativeHeap.FrameEnded();
         Rlgl.DrawRenderBatchActive();
         if (_screenTarget is null)
         {
@@ -279,6 +280,15 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void BeginCamera(Camera camera, RenderImage target, Rect pixelRect, RenderScene scene)
     {
+        // Only a camera's own drawing tests depth; the buffer is made on the first one.
+        if (target is not ScreenImage)
+        {
+            Gpu(target).EnsureDepth();
+        }
+        else
+        {
+            _screenTarget?.EnsureDepth();
+        }
         Bind(target);
         _cameraRect = pixelRect;
         Rlgl.Viewport((int)pixelRect.X, (int)pixelRect.Y, (int)pixelRect.Width, (int)pixelRect.Height);

@@ -88,7 +88,7 @@ public static class Composition
             }
         };
         BuildSettingsScene(world, library, mine);
-        if (world.Store is MonitorStore own && own.CheckOwnRecord(world.Templates.Keys) is { } problem)
+        if (world.Store is MonitorStore own && own.CheckOwnRecord([.. world.Templates.Keys]) is { } problem)
         {
             world.Log.Write(problem);
         }
@@ -104,18 +104,29 @@ public static class Composition
     /// asset folder registered by name. The root object joins the world last, so the manager's
     /// start-up at creation finds every object it refers to.
     /// </summary>
+    /// <remarks>
+    /// A shipped wallpaper's file is read only when the wallpaper is first shown (or asked for by
+    /// name): the scene's wallpaper list and cards hold stand-ins until then, so start-up builds just
+    /// the one on screen. A damaged wallpaper is reported when it is first asked for.
+    /// </remarks>
     private static void BuildSettingsScene(World world, AssetLibrary library, IReadOnlyList<UserWallpaper> own)
     {
         foreach (var name in library.Names("wallpapers", ".json"))
         {
-            if (library.Template(name) is { } template)
-            {
-                world.Templates[name] = template;
-            }
+            world.Templates.AddLazy(name, () => library.Template(name));
         }
         SettingsUiComponents.Register(world);
         CustomComponents.Register(world);
-        var tops = library.Scene(SettingsScene);
+        IReadOnlyList<SceneObject> tops;
+        library.TemplateStandIn = world.Templates.StandIn;
+        try
+        {
+            tops = library.Scene(SettingsScene);
+        }
+        finally
+        {
+            library.TemplateStandIn = null;
+        }
         foreach (var top in tops.Where(t => t.Name != MonetisationSetup.RootName))
         {
             world.Attach(top);

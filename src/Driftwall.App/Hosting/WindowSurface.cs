@@ -116,8 +116,17 @@ public sealed class WindowSurface : IRunSurface
         var saved = capturePath is not null && _window.Backend.SaveScreenshot(capturePath);
         _window.Present();
         FramesDrawn++;
+        if (FramesDrawn == SettledFrame)
+        {
+            // Start-up's garbage (scene files read, the shown wallpaper built) is gone by now: one
+            // full collection hands its memory back, so the process runs on in what it really uses.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         return saved;
     }
+
+    /// <summary>The frame after which start-up is over and its memory is handed back.</summary>
+    private const int SettledFrame = 3;
 
     /// <summary>Frames a second of a minimised settings window: enough for its slowed time to go on, little enough to cost nothing.</summary>
     public const int MinimisedFps = 10;

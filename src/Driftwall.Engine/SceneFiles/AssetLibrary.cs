@@ -41,6 +41,12 @@ public sealed class AssetLibrary : IAssetSource
     /// </summary>
     public Action<SceneFileException>? WhenDamaged { get; set; }
 
+    /// <summary>
+    /// While set, a scene's reference to a template goes to this first: a non-null answer (a
+    /// stand-in of a template built later) is used instead of loading the file now.
+    /// </summary>
+    public Func<string, SceneObject?>? TemplateStandIn { get; set; }
+
     public AssetLibrary(string root, ComponentRegistry registry)
     {
         Root = Path.GetFullPath(root);
@@ -185,7 +191,7 @@ public sealed class AssetLibrary : IAssetSource
         }
         if (kind == typeof(SceneObject))
         {
-            return Template(name);
+            return TemplateStandIn?.Invoke(name) ?? Template(name);
         }
         return null;
     }

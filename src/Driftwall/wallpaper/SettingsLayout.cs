@@ -378,7 +378,7 @@ public sealed class SettingsLayout : Component
         {
             var t = touches[i];
             if (t.Phase == PointerPhase.Began && Vector2.Distance(t.Position, _lastCardPointer) < 12f * World.Screen.UiScale
-                && ReferenceEquals(lp.activePap?.Name, _lastCard.pap?.Name))
+                && lp.activePap is not null && lp.activePap.Name == _lastCard.pap?.Name)
             {
                 _lastCard = null;
                 _setButton?.Press();
