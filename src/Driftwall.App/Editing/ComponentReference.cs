@@ -190,7 +190,7 @@ public static class ComponentReference
         if (type == typeof(Gradient)) return "gradient `{\"colours\": [[\"#RRGGBB\", time], …], \"alphas\": [[alpha, time], …]}`";
         if (type == typeof(Mesh)) return "mesh: a generator's name or `{\"generator\": …}`";
         if (type == typeof(Material)) return "material: the name of `materials/NAME.json`";
-        if (typeof(ImageResource).IsAssignableFrom(type)) return "texture: the name of `textures/NAME.png`";
+        if (typeof(ImageResource).IsAssignableFrom(type)) return "picture: the name of `textures/NAME.png` (or `.jpg`), or of one beside a user's own wallpaper file";
         if (type.IsArray && type.GetArrayRank() == 1 && Kind(type.GetElementType()!, records) is { } element)
         {
             return "list of " + element;

@@ -20,12 +20,15 @@ public sealed class EditSession
 
     private readonly World _world;
     private readonly AssetLibrary _library;
+    private readonly string? _userFolder;
     private readonly DateTime _started = DateTime.UtcNow;
     private bool _handedOver;
     private bool _shownPending;
 
-    public EditSession(World world, string path, AssetLibrary library, string? label = null)
+    /// <param name="userFolder">The user's wallpaper folder: a file in it may not take a shipped wallpaper's name, as in the list.</param>
+    public EditSession(World world, string path, AssetLibrary library, string? label = null, string? userFolder = null)
     {
+        _userFolder = userFolder is null ? null : Path.GetFullPath(userFolder) + Path.DirectorySeparatorChar;
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(path);
         _world = world;
@@ -196,6 +199,11 @@ public sealed class EditSession
         {
             // The name is the wallpaper's identifier in the store and the list: it must be the file's.
             return LoadProblem.From(new SceneFileException(Label, template.Name, $"the template's \"name\" must match its file name '{Name}'"));
+        }
+        if (_userFolder is not null && FullPath.StartsWith(_userFolder, StringComparison.Ordinal) && _library.SourceOf(Name) is { Shipped: true } shipped)
+        {
+            // As the list has it: the shipped wallpaper wins, and this file would never show there.
+            return LoadProblem.From(new SceneFileException(Label, Name, $"a shipped wallpaper is called {Name} ({shipped.File}), and the list shows that one; give this file another name"));
         }
         return null;
     }

@@ -105,7 +105,11 @@ public static class EditorHost
 
     private static int Loop(World world, WindowSurface window, IRunSurface surface, string file, RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var session = new EditSession(world, file, Composition.AssetLibrary(AssetFolder.Locate()));
+        var library = Composition.AssetLibrary(AssetsOf(file) ?? AssetFolder.Locate());
+        // The user's own wallpapers too, as the list has them: the edited file may name one.
+        var userFolder = UserWallpapers.DefaultFolder();
+        UserWallpapers.Register(library, userFolder, _ => { });
+        var session = new EditSession(world, file, library, userFolder: userFolder);
         var overlay = EditorOverlay.Build(world);
         var state = new EditorState(session, () => overlay);
         world.StateSections.Add(state);
@@ -164,6 +168,21 @@ public static class EditorHost
         return 0;
     }
 
+    /// <summary>
+    /// The asset folder a file of it belongs to (FOLDER/wallpapers/NAME.json beside FOLDER/materials),
+    /// so a shipped wallpaper edited in its own tree is shown with that tree's materials and models.
+    /// </summary>
+    public static string? AssetsOf(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder is null || Path.GetFileName(folder) != "wallpapers")
+        {
+            return null;
+        }
+        var root = Path.GetDirectoryName(folder);
+        return root is not null && Directory.Exists(Path.Combine(root, "materials")) ? root : null;
+    }
+
     private static void Reload(EditSession session, TextWriter stdout, TextWriter stderr)
     {
         var hadProblem = session.Problem is not null;
@@ -186,7 +205,9 @@ public static class EditorHost
         var monitor = RenderWindow.MonitorArea(0) is { } m ? (m.Width, m.Height) : (16, 9);
         try
         {
-            var written = EditorThumbnails.Write(window.Window.Backend, scene, Path.GetDirectoryName(session.FullPath)!, session.Name, monitor);
+            // Where the list looks for them: beside a user's file, in its tree's textures for a shipped one.
+            var folder = AssetsOf(session.FullPath) is { } assets ? Path.Combine(assets, "textures") : Path.GetDirectoryName(session.FullPath)!;
+            var written = EditorThumbnails.Write(window.Window.Backend, scene, folder, session.Name, monitor);
             foreach (var path in written)
             {
                 stdout.WriteLine($"thumbnail: {path}");

@@ -41,7 +41,7 @@ public sealed class EditSessionTests : IDisposable
     }
 
     private EditSession Session(string path) =>
-        new(_world, path, Composition.AssetLibrary(AssetFolder.Locate()), label: Path.GetFileName(path));
+        new(_world, path, Composition.AssetLibrary(AssetFolder.Locate()), label: Path.GetFileName(path), userFolder: _folder);
 
     private string Background => ColourText.Write(_manager.bMat!.GetColour("_ColorFrom"));
 
@@ -117,5 +117,17 @@ public sealed class EditSessionTests : IDisposable
         _world.Step(Dt);
         Assert.Equal("Lamp", _manager.activePap!.Name);
         Assert.Null(session.Problem);
+    }
+
+    [Fact]
+    public void A_user_file_named_like_a_shipped_wallpaper_is_refused_as_the_list_refuses_it_while_the_shipped_file_itself_edits()
+    {
+        var path = Save("Silk", LampFile.Text.Replace("\"Lamp\"", "\"Silk\"", StringComparison.Ordinal));
+        var session = Session(path);
+        Assert.False(session.Reload());
+        Assert.Contains("a shipped wallpaper is called Silk", session.Problem!.Problem, StringComparison.Ordinal);
+
+        var shipped = new EditSession(_world, Path.Combine(AssetFolder.Locate(), "wallpapers", "Silk.json"), Composition.AssetLibrary(AssetFolder.Locate()), userFolder: _folder);
+        Assert.True(shipped.Reload());
     }
 }
