@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 using PixelFormat = Raylib_cs.PixelFormat;
+using Shader = Raylib_cs.Shader;
 
 namespace Driftwall.Bench;
 
@@ -47,6 +48,79 @@ internal static unsafe class DirectProgram
         }
         """;
 
+    // The glow, as plainly as it is done by hand: keep the highlights while shrinking to the
+    // bloom's size, blur twice (down to half of that and back up), and add it on the way to the
+    // screen, in the pass that shows the target anyway.
+    private const string Threshold = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = (texture(texture0, fragTexCoord + vec2(-texel.x, -texel.y)).rgb + texture(texture0, fragTexCoord + vec2(texel.x, -texel.y)).rgb
+                + texture(texture0, fragTexCoord + vec2(-texel.x, texel.y)).rgb + texture(texture0, fragTexCoord + texel).rgb) * 0.25;
+            float brightness = max(c.r, max(c.g, c.b));
+            float excess = max(brightness - threshold, 0.0) / max(1.0 - threshold, 1e-3);
+            finalColor = vec4(c * (excess * excess * excess / max(brightness, 1e-4)), 1.0);
+        }
+        """;
+
+    private const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 radius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.16;
+            const vec2 ring[6] = vec2[6](vec2(1.0, 0.0), vec2(0.5, 0.866), vec2(-0.5, 0.866), vec2(-1.0, 0.0), vec2(-0.5, -0.866), vec2(0.5, -0.866));
+            for (int i = 0; i < 6; i++)
+            {
+                sum += texture(texture0, fragTexCoord + ring[i] * radius).rgb * 0.09;
+                sum += texture(texture0, fragTexCoord + ring[i].yx * vec2(1.0, -1.0) * radius * 2.0).rgb * 0.05;
+            }
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    private const string ShowWithGlow = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glow;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(c.rgb + texture(glow, fragTexCoord).rgb * amount, c.a) * fragColor;
+        }
+        """;
+
+    private sealed class Glow
+    {
+        public required int Width;
+        public required int Height;
+        public required (uint Fbo, uint Texture)[] Buffers;
+        public required Shader Threshold;
+        public required Shader Blur;
+        public required Shader Show;
+        public int TexelAt;
+        public int CutoffAt;
+        public int RadiusAt;
+        public int AmountAt;
+        public int GlowAt;
+        public float Amount;
+        public float Cutoff;
+        public float Spread;
+        public float Scale;
+    }
+
     private sealed class Draw
     {
         public Matrix4x4 World;
@@ -63,7 +137,7 @@ internal static unsafe class DirectProgram
             return 2;
         }
         var path = args[0];
-        int width = 1920, height = 1080, fps = 30, samples = 1, frames = int.MaxValue, warm = 0, measured = 0, tw = 0, th = 0;
+        int width = 1920, height = 1080, fps = 30, samples = 1, frames = int.MaxValue, warm = 0, measured = 0, tw = 0, th = 0, glowDivisor = 1;
         string? first = null, second = null;
         for (var i = 1; i < args.Length; i++)
         {
@@ -82,6 +156,7 @@ internal static unsafe class DirectProgram
                     break;
                 case "--fps": fps = Int(); break;
                 case "--samples": samples = Int(); break;
+                case "--bloom-divisor": glowDivisor = Math.Max(1, Int()); break;
                 case "--frames": frames = Int(); break;
                 case "--marks":
                     warm = Int();
@@ -110,7 +185,7 @@ internal static unsafe class DirectProgram
 
         using var file = new BinaryReader(File.OpenRead(path));
         var magic = new string(file.ReadChars(8));
-        if (magic != "DWSCENE1")
+        if (magic != "DWSCENE2")
         {
             Console.Error.WriteLine($"direct: {path} is not a bench scene file");
             return 2;
@@ -121,6 +196,8 @@ internal static unsafe class DirectProgram
         var far = file.ReadSingle();
         var top = ReadColour(file);
         var bottom = ReadColour(file);
+        var glowing = file.ReadInt32() != 0;
+        var (glowAmount, glowCutoff, glowSpread) = (file.ReadSingle(), file.ReadSingle(), file.ReadSingle());
         var draws = new List<Draw>();
         var count = file.ReadInt32();
         for (var d = 0; d < count; d++)
@@ -169,6 +246,11 @@ internal static unsafe class DirectProgram
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         var shown = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var glow = glowing ? MakeGlow(gl, width / glowDivisor, height / glowDivisor) : null;
+        if (glow is not null)
+        {
+            (glow.Amount, glow.Cutoff, glow.Spread, glow.Scale) = (glowAmount - 1f, glowCutoff, glowSpread, 1f / glowDivisor);
+        }
 
         for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
         {
@@ -230,8 +312,22 @@ internal static unsafe class DirectProgram
                 gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
                 gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
             }
+            if (glow is not null)
+            {
+                ShineInto(gl, glow, shown);
+            }
             Bind(gl, 0, screenWidth, screenHeight);
+            if (glow is not null)
+            {
+                Raylib.BeginShaderMode(glow.Show);
+                Raylib.SetShaderValue(glow.Show, glow.AmountAt, glow.Amount, ShaderUniformDataType.Float);
+                Raylib.SetShaderValueTexture(glow.Show, glow.GlowAt, Texture(glow, 2));
+            }
             Raylib.DrawTexturePro(shown, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
+            if (glow is not null)
+            {
+                Raylib.EndShaderMode();
+            }
             Raylib.EndDrawing();
 
             if (first is not null && frame == warm)
@@ -245,6 +341,83 @@ internal static unsafe class DirectProgram
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static Glow MakeGlow(GL gl, int width, int height)
+    {
+        width = Math.Max(2, width);
+        height = Math.Max(2, height);
+        (uint, uint) Buffer(int w, int h)
+        {
+            var t = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            gl.BindTexture(TextureTarget.Texture2D, t);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+            var f = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, f);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, t, 0);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            return (f, t);
+        }
+        var glow = new Glow
+        {
+            Width = width,
+            Height = height,
+            Buffers = [Buffer(width, height), Buffer(width / 2, height / 2), Buffer(width, height)],
+            Threshold = Raylib.LoadShaderFromMemory(null, Threshold),
+            Blur = Raylib.LoadShaderFromMemory(null, Blur),
+            Show = Raylib.LoadShaderFromMemory(null, ShowWithGlow),
+        };
+        glow.TexelAt = Raylib.GetShaderLocation(glow.Threshold, "texel");
+        glow.CutoffAt = Raylib.GetShaderLocation(glow.Threshold, "threshold");
+        glow.RadiusAt = Raylib.GetShaderLocation(glow.Blur, "radius");
+        glow.AmountAt = Raylib.GetShaderLocation(glow.Show, "amount");
+        glow.GlowAt = Raylib.GetShaderLocation(glow.Show, "glow");
+        return glow;
+    }
+
+    private static Texture2D Texture(Glow glow, int buffer)
+    {
+        var (w, h) = buffer == 1 ? (glow.Width / 2, glow.Height / 2) : (glow.Width, glow.Height);
+        return new Texture2D { Id = glow.Buffers[buffer].Texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The three glow passes: highlights of <paramref name="picture"/> into buffer 0, blurred into 1 and back up into 2.</summary>
+    private static void ShineInto(GL gl, Glow glow, Texture2D picture)
+    {
+        Rlgl.DisableColorBlend();
+        var texel = new Vector2(0.5f / picture.Width / glow.Scale, 0.5f / picture.Height / glow.Scale);
+        BeginPass(gl, glow, 0, glow.Threshold);
+        Raylib.SetShaderValue(glow.Threshold, glow.TexelAt, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(glow.Threshold, glow.CutoffAt, glow.Cutoff, ShaderUniformDataType.Float);
+        EndPass(glow, 0, picture);
+        for (var step = 1; step <= 2; step++)
+        {
+            var from = Texture(glow, step - 1);
+            var radius = new Vector2(1.5f * glow.Spread * glow.Scale / from.Width, 1.5f * glow.Spread * glow.Scale / from.Height);
+            BeginPass(gl, glow, step, glow.Blur);
+            Raylib.SetShaderValue(glow.Blur, glow.RadiusAt, radius, ShaderUniformDataType.Vec2);
+            EndPass(glow, step, from);
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void BeginPass(GL gl, Glow glow, int buffer, Shader shader)
+    {
+        var into = Texture(glow, buffer);
+        Bind(gl, glow.Buffers[buffer].Fbo, into.Width, into.Height);
+        Raylib.BeginShaderMode(shader);
+    }
+
+    private static void EndPass(Glow glow, int buffer, Texture2D source)
+    {
+        var into = Texture(glow, buffer);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, into.Width, into.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Bind(GL gl, uint fbo, int width, int height)

@@ -70,7 +70,8 @@ internal static class RenderBench
                 var world = new World(w, h);
                 window.Attach(world);
                 var scene = RenderBenchScene.Build(world, assets, w, h, bloom, meshes, detail: 84);
-                scene.Parts.Camera.Target = new RenderTarget(w, h, 24, ColourFormat.Default);
+                // The kind of target the wallpaper draws into at high quality: 4 samples.
+                scene.Parts.Camera.Target = new RenderTarget(w, h, 24, ColourFormat.Default, 4);
                 scene.Bloom.lpm1!.rtMain = scene.Parts.Camera.Target;
                 using var direct = new RenderDirectLoop(assets, world, scene.Parts.Camera, w, h);
                 var ours = new List<double>();

@@ -17,11 +17,18 @@ namespace Driftwall.Bench;
 /// <summary>
 /// The same frame written straight against Raylib-cs, as a hand-made program would: the meshes
 /// drawn into a render texture with the same shaders, the same bloom passes, then the texture
-/// drawn to the window. It is what our renderer's cost is measured against.
+/// drawn to the window. It is what our renderer's cost is measured against, so it draws as ours
+/// does: into 4-sample buffers resolved into the texture, back faces culled, opaque surfaces
+/// without blending and transparent ones blended after them.
 /// </summary>
 internal sealed unsafe class RenderDirectLoop : IDisposable
 {
-    private readonly List<(RlMesh Mesh, RlMaterial Material, Matrix4x4 Model)> _draws = new();
+    private const int Samples = 4;
+
+    private readonly List<(RlMesh Mesh, RlMaterial Material, Matrix4x4 Model, bool Blended)> _draws = new();
+    private readonly uint _samplesFbo;
+    private readonly uint _samplesColour;
+    private readonly uint _samplesDepth;
     private readonly Shader _gradient;
     private readonly Shader _threshold;
     private readonly Shader _blur;
@@ -91,8 +98,23 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             SetMaterial(shader, m, material);
-            _draws.Add((mesh, material, drawer.Node.WorldMatrix));
+            _draws.Add((mesh, material, drawer.Node.WorldMatrix, m.RenderQueue >= RenderBackendBase.TransparentQueue));
         }
+        // Opaque first, then the blended ones over them, as ours orders them.
+        _draws.Sort((a, b) => a.Blended.CompareTo(b.Blended));
+        var gl = GlFunctions.Gl;
+        _samplesFbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _samplesFbo);
+        _samplesColour = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _samplesColour);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, Samples, InternalFormat.Rgba8, (uint)width, (uint)height);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _samplesColour);
+        _samplesDepth = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _samplesDepth);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, Samples, InternalFormat.DepthComponent24, (uint)width, (uint)height);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _samplesDepth);
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         foreach (var shader in _lit)
         {
             SetLights(shader, scene, camera);
@@ -216,8 +238,12 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(_scene);
+        var gl = GlFunctions.Gl;
+        Rlgl.DrawRenderBatchActive();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _samplesFbo);
         Raylib.ClearBackground(Color.Black);
         Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_gradient);
         Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 2, -2), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
@@ -225,13 +251,34 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         Rlgl.EnableDepthTest();
-        GlFunctions.Gl.FrontFace(FrontFaceDirection.CW);
-        foreach (var (mesh, material, model) in _draws)
+        Rlgl.EnableBackfaceCulling();
+        gl.FrontFace(FrontFaceDirection.CW);
+        foreach (var (mesh, material, model, blended) in _draws)
         {
+            if (blended)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
+            }
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         }
-        GlFunctions.Gl.FrontFace(FrontFaceDirection.Ccw);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        // Resolve the samples into the texture the passes read.
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _samplesFbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _scene.Id);
+        gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _scene.Id);
         Raylib.EndTextureMode();
         var shown = _scene;
         if (bloom)
@@ -282,6 +329,10 @@ internal sealed unsafe class RenderDirectLoop : IDisposable
         {
             Raylib.UnloadMesh(m);
         }
+        var gl = GlFunctions.Gl;
+        gl.DeleteFramebuffer(_samplesFbo);
+        gl.DeleteRenderbuffer(_samplesColour);
+        gl.DeleteRenderbuffer(_samplesDepth);
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_normal);
         if (_bump is { } b)

@@ -15,8 +15,9 @@ internal sealed unsafe class GpuTarget : IDisposable
 {
     private readonly uint _msFbo;
     private readonly uint _msColour;
-    private readonly uint _msDepth;
-    private readonly uint _depth;
+    private readonly int _depthBits;
+    private uint _msDepth;
+    private uint _depth;
     private bool _needsResolve;
 
     public GpuTarget(int width, int height, int depthBits, ColourFormat format, int samples)
@@ -37,13 +38,7 @@ internal sealed unsafe class GpuTarget : IDisposable
         Fbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Fbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Texture, 0);
-        if (samples == 1 && depthBits > 0)
-        {
-            _depth = gl.GenRenderbuffer();
-            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
-            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, DepthFormat(depthBits), (uint)width, (uint)height);
-            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _depth);
-        }
+        _depthBits = depthBits;
         Check(gl, "colour target");
 
         if (samples > 1)
@@ -55,15 +50,40 @@ internal sealed unsafe class GpuTarget : IDisposable
             var internalFormat = format == ColourFormat.RgbaFloat128 ? InternalFormat.Rgba32f : InternalFormat.Rgba8;
             gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, internalFormat, (uint)width, (uint)height);
             gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColour);
-            if (depthBits > 0)
-            {
-                _msDepth = gl.GenRenderbuffer();
-                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msDepth);
-                gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, DepthFormat(depthBits), (uint)width, (uint)height);
-                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _msDepth);
-            }
             Check(gl, $"{samples}-sample target");
         }
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Gives the target its depth buffer, the first time a camera draws into it. Copies, effects
+    /// and the UI never test depth, so a target only they write (the picture an effect finishes
+    /// into) never pays for one: at 1920 × 1080 that is 8 MB, four times as much with 4 samples.
+    /// </summary>
+    public void EnsureDepth()
+    {
+        if (_depthBits <= 0 || _depth != 0 || _msDepth != 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var gl = GlFunctions.Gl;
+        var buffer = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, buffer);
+        if (Samples > 1)
+        {
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, DepthFormat(_depthBits), (uint)Width, (uint)Height);
+            _msDepth = buffer;
+        }
+        else
+        {
+            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, DepthFormat(_depthBits), (uint)Width, (uint)Height);
+            _depth = buffer;
+        }
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, buffer);
+        Check(gl, "depth buffer");
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
@@ -134,5 +154,6 @@ internal sealed unsafe class GpuTarget : IDisposable
         if (_msDepth != 0) gl.DeleteRenderbuffer(_msDepth);
         if (_depth != 0) gl.DeleteRenderbuffer(_depth);
         Rlgl.UnloadTexture(Texture);
+        NativeHeap.TrimSoon();
     }
 }

@@ -27,11 +27,13 @@ internal static class ScreenSizeCheck
         }
         try
         {
-            using (new GpuTarget(width, height, 24, ColourFormat.RgbaFloat128, 1))
+            using (var first = new GpuTarget(width, height, 24, ColourFormat.RgbaFloat128, 1))
             {
+                first.EnsureDepth();
             }
-            using (new GpuTarget(width, height, 24, ColourFormat.Default, 4))
+            using (var later = new GpuTarget(width, height, 24, ColourFormat.Default, 4))
             {
+                later.EnsureDepth();
             }
         }
         catch (InvalidOperationException e)
@@ -42,6 +44,7 @@ internal static class ScreenSizeCheck
         {
             // A refusal that only set an error (out of memory) leaves nothing behind for the frames to trip on.
         }
+        NativeHeap.Trim();
         return null;
     }
 }

@@ -31,7 +31,14 @@ public static class BenchCommand
         double? RenderFullMs,
         double? RenderTwoThirdsMs,
         double FirstFrameMs,
-        double PeakMemoryMb);
+        double PeakMemoryMb,
+        IReadOnlyList<LevelRender> Levels);
+
+    /// <summary>A row's render cost at one quality level, at full and at two-thirds resolution; the row's own figures are the level auto chose.</summary>
+    public sealed record LevelRender(QualityLevel Level, double FullMs, double TwoThirdsMs, double BytesPerFrame);
+
+    /// <summary>The quality levels every windowed row is rendered at.</summary>
+    public static readonly QualityLevel[] Levels = [QualityLevel.Low, QualityLevel.Medium, QualityLevel.High];
 
     /// <summary>CPU of a capped wallpaper process per frame, as shares of one core at the capped rate, and the rate it held.</summary>
     public sealed record CpuShare(int Fps, double AchievedFps, double MainThread, double Rasteriser, double Other, double Process);
@@ -90,6 +97,7 @@ public static class BenchCommand
         string? only = null;
         var children = true;
         var coveredOnly = false;
+        var processOnly = false;
         var cpuSeconds = 5.0;
         var rounds = 3;
         for (var i = 1; i < args.Count; i++)
@@ -119,6 +127,9 @@ public static class BenchCommand
                 case "--covered":
                     coveredOnly = true;
                     break;
+                case "--process":
+                    processOnly = true;
+                    break;
                 case "--cpu-seconds":
                     cpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
                         ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600");
@@ -128,7 +139,7 @@ public static class BenchCommand
                         ? r : throw new UsageException("--rounds wants a whole number from 1 to 20");
                     break;
                 default:
-                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --covered, --cpu-seconds S, --rounds N)");
+                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --covered, --process, --cpu-seconds S, --rounds N)");
             }
         }
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -150,6 +161,14 @@ public static class BenchCommand
                 stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
             }
             return lines.Any(b => b.Pass == false) || figures is null ? 1 : 0;
+        }
+        if (processOnly)
+        {
+            if (headless)
+            {
+                throw new UsageException("--process needs a display: it runs the wallpaper and the direct program in windows");
+            }
+            return ProcessOnly(only, cpuSeconds, rounds, stdout, stderr);
         }
         var store = Path.Combine(Path.GetTempPath(), $"driftwall-bench-{Environment.ProcessId}.db");
         var options = new RunOptions { Headless = true, ScreenWidth = width, ScreenHeight = height, StorePath = store, Act = false };
@@ -254,6 +273,10 @@ public static class BenchCommand
         stdout.WriteLine();
         stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
+        if (rows.Any(r => r.Levels.Count > 0))
+        {
+            stdout.WriteLine(LevelTable(rows));
+        }
         foreach (var b in budgets)
         {
             stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
@@ -265,6 +288,34 @@ public static class BenchCommand
             stdout.WriteLine($"written {jsonPath}");
         }
         return budgets.All(b => b.Pass != false) ? 0 : 1;
+    }
+
+    /// <summary>Only the whole-process comparisons, with their budget lines: the quick loop while working on the frame's cost.</summary>
+    private static int ProcessOnly(string? only, double cpuSeconds, int rounds, TextWriter stdout, TextWriter stderr)
+    {
+        var options = new RunOptions { Headless = true, ScreenWidth = 1920, ScreenHeight = 1080, StorePath = Path.Combine(Path.GetTempPath(), $"driftwall-bench-{Environment.ProcessId}.db"), Act = false };
+        var shown = only ?? DefaultWallpaper(options);
+        DeleteStore(options.StorePath);
+        (int, int) monitor;
+        using (var probe = RenderWindow.Open(new WindowOptions { Title = "Driftwall bench", FixedScreen = (64, 64), VSync = false, Hidden = true, AssetsFolder = AssetFolder.Locate() }))
+        {
+            monitor = RenderWindow.MonitorSize;
+        }
+        var whole = new List<SideBySide>();
+        foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
+        {
+            if (WholeProcess(shown, w, h, 30, cpuSeconds, rounds, monitor, stderr) is { } pair)
+            {
+                whole.Add(pair);
+                stdout.WriteLine(Describe(pair));
+            }
+        }
+        var lines = Budgets([], null, null, null, whole).Where(b => b.Name.Contains("direct program", StringComparison.Ordinal)).ToList();
+        foreach (var b in lines)
+        {
+            stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+        }
+        return whole.Count == 0 || lines.Any(b => b.Pass == false) ? 1 : 0;
     }
 
     private static void DeleteStore(string store)
@@ -323,18 +374,31 @@ public static class BenchCommand
 
         double? full = null;
         double? twoThirds = null;
+        var levels = new List<LevelRender>();
         if (window is not null)
         {
             window.Attach(world);
-            (full, var fullBytes) = RenderCost(world, window, frames / 2, median);
-            world.Send("Root", "DynamicRes", "Half");
-            world.Step(dt);
-            (twoThirds, var smallBytes) = RenderCost(world, window, frames / 2, median);
-            bytesPerFrame = Math.Max(bytesPerFrame, Math.Max(fullBytes, smallBytes));
+            var chosen = world.Quality.Level;
+            foreach (var level in Levels)
+            {
+                world.Quality.Choose(level, window.Backend.SoftwareRenderer);
+                world.Send("Root", "DynamicRes", "Full");
+                world.Step(dt);
+                var (levelFull, fullBytes) = RenderCost(world, window, frames / 2, median);
+                world.Send("Root", "DynamicRes", "Half");
+                world.Step(dt);
+                var (levelTwoThirds, smallBytes) = RenderCost(world, window, frames / 2, median);
+                levels.Add(new LevelRender(level, levelFull, levelTwoThirds, Math.Max(fullBytes, smallBytes)));
+                bytesPerFrame = Math.Max(bytesPerFrame, Math.Max(fullBytes, smallBytes));
+                if (level == chosen)
+                {
+                    (full, twoThirds) = (levelFull, levelTwoThirds);
+                }
+            }
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         (world.Store as IDisposable)?.Dispose();
-        return new Row(name, median, p99, cpuP99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak);
+        return new Row(name, median, p99, cpuP99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak, levels);
     }
 
     /// <summary>
@@ -447,6 +511,8 @@ public static class BenchCommand
         info.ArgumentList.Add("--store");
         info.ArgumentList.Add(Path.Combine(folder, "store.db"));
         info.Environment["XDG_DATA_HOME"] = folder;
+        // Its own socket folder too, so it never meets (or answers for) a wallpaper the user runs.
+        info.Environment["XDG_RUNTIME_DIR"] = folder;
         return info;
     }
 
@@ -798,12 +864,15 @@ public static class BenchCommand
             BenchSceneFile.Write(world, manager.cam!, scene);
             (world.Store as IDisposable)?.Dispose();
 
-            var warm = 3 * fps;
+            // Past the resolution drop's two looks (3 s and 7 s after the wallpaper shows), so the
+            // measured frames all draw into the target the direct program is given.
+            var warm = 8 * fps;
             var measured = Math.Max(10, (int)(seconds * fps));
             var size = $"{width}x{height}";
             var ours = new List<ProcessRun>();
             var direct = new List<ProcessRun>();
             var samples = 0;
+            var divisor = 1;
             var targetWidth = 0;
             var targetHeight = 0;
             for (var round = 0; round < rounds; round++)
@@ -823,11 +892,15 @@ public static class BenchCommand
                     samples = target is { ValueKind: JsonValueKind.Object } t ? t.GetProperty("antiAliasing").GetInt32() : 1;
                     targetWidth = target is { ValueKind: JsonValueKind.Object } u ? u.GetProperty("width").GetInt32() : width;
                     targetHeight = target is { ValueKind: JsonValueKind.Object } v ? v.GetProperty("height").GetInt32() : height;
+                    var level = target is { ValueKind: JsonValueKind.Object } q && q.TryGetProperty("quality", out var named)
+                        && Enum.TryParse<QualityLevel>(named.GetString(), out var parsed) ? parsed : QualityLevel.High;
+                    divisor = RenderQuality.BloomDivisorAt(level);
                 }
                 var d1 = Path.Combine(folder, $"direct-first-{round}");
                 var d2 = Path.Combine(folder, $"direct-second-{round}");
                 var d = Marked(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture),
-                    "--samples", samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--marks", warm.ToString(CultureInfo.InvariantCulture),
+                    "--samples", samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}",
+                    "--bloom-divisor", divisor.ToString(CultureInfo.InvariantCulture), "--marks", warm.ToString(CultureInfo.InvariantCulture),
                     measured.ToString(CultureInfo.InvariantCulture), d1, d2]), d1, d2, measured, stderr);
                 if (d is null)
                 {
@@ -844,7 +917,8 @@ public static class BenchCommand
                     oursFirst.Add(a);
                 }
                 if (TimeToExit(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--samples",
-                    samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--frames", "1"]), stderr, removeFolder: false) is double b)
+                    samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--bloom-divisor",
+                    divisor.ToString(CultureInfo.InvariantCulture), "--frames", "1"]), stderr, removeFolder: false) is double b)
                 {
                     directFirst.Add(b);
                 }
@@ -1002,14 +1076,33 @@ public static class BenchCommand
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}, CPU p99 {Ms(r.UpdateCpuP99Ms, "0.000")}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB");
+        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}, CPU p99 {Ms(r.UpdateCpuP99Ms, "0.000")}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB")
+        + string.Concat(r.Levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"; {Name(l.Level)} {l.FullMs:0.00} / {l.TwoThirdsMs:0.00} ms")));
+
+    private static string Name(QualityLevel level) => level.ToString().ToLowerInvariant();
+
+    /// <summary>The render cost of every row at each quality level: one line per wallpaper and level.</summary>
+    public static string LevelTable(IReadOnlyList<Row> rows)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("| wallpaper | quality | render full (ms) | render 2/3 (ms) | bytes/frame |");
+        sb.AppendLine("|---|---|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            foreach (var l in r.Levels)
+            {
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Wallpaper} | {Name(l.Level)} | {l.FullMs:0.00} | {l.TwoThirdsMs:0.00} | {l.BytesPerFrame:0} |"));
+            }
+        }
+        return sb.ToString();
+    }
 
     private static string Ms(double? v, string format = "0.00") => v is double d ? d.ToString(format, CultureInfo.InvariantCulture) + " ms" : "–";
 
     public static string Table(IReadOnlyList<Row> rows)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | update p99, thread CPU (ms) | bytes/frame | bytes/frame without probe | render full (ms) | render 2/3 (ms) | build to first frame (ms) | peak memory (MB) |");
+        sb.AppendLine("| wallpaper | update median (ms) | update p99 (ms) | update p99, thread CPU (ms) | bytes/frame | bytes/frame without probe | render full, quality auto (ms) | render 2/3, auto (ms) | build to first frame (ms) | peak memory (MB) |");
         sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {

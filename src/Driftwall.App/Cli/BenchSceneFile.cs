@@ -10,14 +10,15 @@ namespace Driftwall.App.Cli;
 /// nothing of ours to read it.
 /// </summary>
 /// <remarks>
-/// Layout, little-endian: "DWSCENE1"; view matrix (16 floats, row vectors, left-handed, +z
-/// forward); half extent x, y, near, far; background from and to (4 floats each); draw count;
+/// Layout, little-endian: "DWSCENE2"; view matrix (16 floats, row vectors, left-handed, +z
+/// forward); half extent x, y, near, far; background from and to (4 floats each); the camera's
+/// bloom: on (int 0 or 1), amount, threshold, blur spread (floats); draw count;
 /// per draw: world matrix (16 floats), colour (4 floats), blend (0 opaque, 1 alpha, 2 add),
 /// vertex count, positions (3 floats each), normals (3 floats each), index count, indices.
 /// </remarks>
 public static class BenchSceneFile
 {
-    public const string Magic = "DWSCENE1";
+    public const string Magic = "DWSCENE2";
 
     private static readonly int ColorFromId = ShaderProperty.Id("_ColorFrom");
     private static readonly int ColorToId = ShaderProperty.Id("_ColorTo");
@@ -38,6 +39,13 @@ public static class BenchSceneFile
         var background = camera.BackgroundMaterial;
         WriteColour(writer, background?.GetColour(ColorFromId) ?? camera.BackgroundColour);
         WriteColour(writer, background?.GetColour(ColorToId) ?? camera.BackgroundColour);
+        // The glow is part of the picture: a program showing the same picture runs the same passes.
+        var bloom = camera.Object.Get<MobileBloom>();
+        var glowing = bloom is { IsActiveAndEnabled: true, material: not null } && bloom.BloomAmount > 1f;
+        writer.Write(glowing ? 1 : 0);
+        writer.Write(bloom?.BloomAmount ?? 1f);
+        writer.Write(bloom?.BloomThreshold ?? 0f);
+        writer.Write(bloom?.BlurAmount ?? 0f);
 
         var draws = new List<(MeshDrawer Drawer, int SubMesh, Material Material)>();
         var view = camera.WorldToCamera;

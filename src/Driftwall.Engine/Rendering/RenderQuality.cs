@@ -43,7 +43,10 @@ public sealed class RenderQuality
     public int Samples => Level == QualityLevel.Low ? 1 : 4;
 
     /// <summary>The bloom's buffers are the target's size divided by this: 1 at high, 2 at medium, 4 at low.</summary>
-    public int BloomDivisor => Level switch { QualityLevel.High => 1, QualityLevel.Medium => 2, _ => 4 };
+    public int BloomDivisor => BloomDivisorAt(Level);
+
+    /// <summary>The bloom divisor a level gives.</summary>
+    public static int BloomDivisorAt(QualityLevel level) => level switch { QualityLevel.High => 1, QualityLevel.Medium => 2, _ => 4 };
 
     /// <summary>Halvings the blur adds to its own before blurring: one at low.</summary>
     public int ExtraBlurHalvings => Level == QualityLevel.Low ? 1 : 0;

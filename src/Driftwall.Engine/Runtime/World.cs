@@ -46,8 +46,8 @@ public sealed class World
     public RenderScene Rendering => RenderScene.Of(this);
     public IInputSource InputSource { get; set; } = NoInput.Instance;
 
-    /// <summary>Templates by name: wallpapers and anything else a scene instantiates by name.</summary>
-    public Dictionary<string, SceneObject> Templates { get; } = new(StringComparer.Ordinal);
+    /// <summary>Templates by name: wallpapers and anything else a scene instantiates by name, built on first use.</summary>
+    public TemplateTable Templates { get; } = new();
 
     /// <summary>The sections that make up the run's observable state, in the order they are written.</summary>
     public List<IStateSection> StateSections { get; } = new();
@@ -313,6 +313,9 @@ public sealed class World
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Node? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(template);
+        // A stand-in from a scene's list copies as the template it stands for.
+        template = Templates.Resolve(template) ?? throw new InvalidOperationException($"the template '{template.Name}' could not be loaded");
         var copy = TemplateCopier.Copy(template);
         if (parent is null && template.World is null)
         {

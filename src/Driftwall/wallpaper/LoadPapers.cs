@@ -110,9 +110,9 @@ public sealed partial class LoadPapers : Component
             conf = stored;
             foreach (var template in paps)
             {
-                if (template is not null && template.Name == conf.sPap)
+                if (template is not null && template.Name == conf.sPap && Loaded(template) is { } loaded)
                 {
-                    Show(template);
+                    Show(loaded);
                     HostBridge?.DynamicRes("Full");
                 }
             }
@@ -126,14 +126,19 @@ public sealed partial class LoadPapers : Component
         }
         NoteUnusableConfig();
 
-        // A default whose file was damaged gives way to the first wallpaper that loaded.
-        defPap ??= paps.FirstOrDefault(p => p is not null);
-        if (defPap is null)
+        // A default whose file was damaged gives way to the first wallpaper that loads.
+        var shown = Loaded(defPap);
+        for (var i = 0; shown is null && i < paps.Count; i++)
+        {
+            shown = Loaded(paps[i]);
+        }
+        if (shown is null)
         {
             return;
         }
-        Show(defPap);
-        WpProfile(defPap);
+        defPap = shown;
+        Show(shown);
+        WpProfile(shown);
         HostBridge?.DynamicRes("Full");
         StartRoutine(DynRes());
     }
@@ -482,6 +487,9 @@ public sealed partial class LoadPapers : Component
     /// <summary>Previews another wallpaper: replaces the active instance, shows the preview screen, starts at full resolution.</summary>
     public void PLoad(SceneObject pap)
     {
+        // A list entry may stand in for a wallpaper not built yet: it is built now, and one that
+        // cannot be (a damaged file, reported as it loads) counts as none.
+        pap = Loaded(pap)!;
         if (pap is null)
         {
             return;
@@ -647,10 +655,10 @@ public sealed partial class LoadPapers : Component
             }
             foreach (var template in paps)
             {
-                if (template is not null && template.Name == conf.sPap)
+                if (template is not null && template.Name == conf.sPap && Loaded(template) is { } loaded)
                 {
-                    Show(template);
-                    WpProfile(template);
+                    Show(loaded);
+                    WpProfile(loaded);
                 }
             }
             if (activePap is null)
@@ -691,6 +699,9 @@ public sealed partial class LoadPapers : Component
         rends.Clear();
         activePap.GetAllInChildren(rends);
     }
+
+    /// <summary>The template a list entry stands for, built on first use; null when there is none or it cannot be built.</summary>
+    private SceneObject? Loaded(SceneObject? template) => template is null ? null : World.Templates.Resolve(template);
 
     private static bool Shown(SceneObject? panel) => panel is not null && panel.ActiveSelf;
 

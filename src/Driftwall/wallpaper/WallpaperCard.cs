@@ -114,13 +114,19 @@ public sealed class WallpaperCard : Component
             accent2?.Object.SetActive(false);
             return;
         }
-        var profile = pap.Get<CamP>();
+        // The orbs read the wallpaper itself, which a list entry may only stand in for so far.
+        var template = World.Templates.Resolve(pap);
+        if (template is null)
+        {
+            return;
+        }
+        var profile = template.Get<CamP>();
         if (thumb is not null && profile is not null)
         {
             thumb.Colour = profile.backColor;
         }
         var drawers = new List<MeshDrawer>();
-        pap.GetAllInChildren(drawers, includeInactive: true);
+        template.GetAllInChildren(drawers, includeInactive: true);
         var colours = new List<Colour>();
         foreach (var d in drawers)
         {

@@ -70,6 +70,7 @@ public sealed class WallpaperState : IStateSection
             json.WriteNumber("height", rt.Height);
             json.WriteString("format", rt.Format.ToString());
             json.WriteNumber("antiAliasing", rt.AntiAliasing);
+            json.WriteString("quality", world.Quality.Level.ToString());
             json.WriteString("name", rt.Name);
             json.WriteEndObject();
         }

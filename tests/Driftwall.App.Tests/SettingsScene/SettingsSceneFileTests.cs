@@ -60,8 +60,8 @@ public class SettingsSceneFileTests
 
         Assert.NotEmpty(lp.paps);
         Assert.Equal(lp.paps.Select(p => p.Name), cards.Select(c => c.pap!.Name));
-        Assert.All(lp.paps, p => Assert.Same(p, world.Templates[p.Name]));
-        Assert.Same(lp.paps[0], lp.defPap);
+        Assert.Equal(lp.paps.Select(p => p.Name).Order(StringComparer.Ordinal), world.Templates.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(lp.paps[0].Name, lp.defPap!.Name);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Driftwall.Reliability.Tests.BadInput;
 
 /// <summary>
 /// The shipped asset folder with one thing broken, as a careless edit or a bad disk leaves it:
-/// start-up goes on with one line naming what it set aside (or, for the settings scene itself,
+/// start-up (or a wallpaper's first use) goes on with one line naming what it set aside (or, for the settings scene itself,
 /// stops with one line), and <c>validate</c> finds whatever start-up found.
 /// </summary>
 public sealed class DamagedAssetFuzzTests
@@ -92,6 +92,11 @@ public sealed class DamagedAssetFuzzTests
             HeadlessRun.Run(world, 0.5f);
             Assert.True(world.ErrorCount == 0, HeadlessRun.Errors(world));
             Assert.NotNull(HeadlessRun.Manager(world).activePap);
+            // Wallpapers not shown are read on first use: ask for each, as the list would.
+            foreach (var name in world.Templates.Keys.ToArray())
+            {
+                world.Templates.TryGetValue(name, out _);
+            }
             var skipped = world.Log.Lines.Where(l => l.StartsWith("asset skipped: ", StringComparison.Ordinal)).ToList();
             foreach (var line in skipped)
             {
