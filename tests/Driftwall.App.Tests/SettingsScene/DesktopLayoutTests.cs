@@ -123,8 +123,8 @@ public class DesktopLayoutTests
     }
 
     [Theory]
-    [InlineData("", "Aurora,Basalt,Carousel,Ember,Orbit,Orrery,Prism,Silk,Tide")]
-    [InlineData("calm", "Aurora,Orbit,Prism,Silk,Tide")]
+    [InlineData("", "Aurora,Basalt,Carousel,Ember,Lotus,Orbit,Orrery,Prism,Silk,Tide")]
+    [InlineData("calm", "Aurora,Lotus,Orbit,Prism,Silk,Tide")]
     [InlineData("ORB", "Orbit")]
     [InlineData("space phys", "Orbit,Orrery")]
     [InlineData("zzz", "")]
