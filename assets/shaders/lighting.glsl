@@ -12,7 +12,7 @@ uniform vec3 pointColor[4];
 uniform float time;
 
 // The scene's look (all linear): fog colour and density; fog start, haze amount, haze density,
-// exposure; rim colour times strength (w 1 when there is one); vignette, grain, tone mapping on (w unused); the viewport's
+// exposure; rim colour times strength; vignette, grain, tone mapping on; the viewport's
 // corner and one over its size in pixels.
 uniform vec4 lookFog;
 uniform vec4 lookDepth;
@@ -75,17 +75,20 @@ vec3 ambientLight(vec3 N, float occlusion)
 // the light that reaches it. Wrapped Lambert keeps terminators soft.
 vec3 shadeLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 albedo, vec3 f0, float a2, float specular)
 {
-    const float wrap = 0.15;
+    // (nl + wrap) / (1 + wrap) with a wrap of 0.15.
     float nl = dot(N, L);
-    float diffuse = max((nl + wrap) / (1.0 + wrap), 0.0);
+    float diffuse = max(nl * 0.869565 + 0.130435, 0.0);
+    if (specular <= 0.0)
+    {
+        return radiance * (albedo * diffuse);
+    }
     vec3 H = normalize(L + V);
     float nh = max(dot(N, H), 0.0);
-    float d = nh * nh * (a2 - 1.0) + 1.0;
-    float q = a2 / d;
-    float lobe = q * q * specular;
-    float fv = pow5(1.0 - max(dot(V, H), 0.0));
-    vec3 F = (f0 + (1.0 - f0) * fv) * lobe * step(0.0, nl);
-    return radiance * (albedo * (1.0 - max(F.r, max(F.g, F.b))) * diffuse + F * max(nl, 0.0));
+    float q = a2 / (nh * nh * (a2 - 1.0) + 1.0);
+    float lobe = nl > 0.0 ? q * q * specular : 0.0;
+    vec3 F = f0 + (1.0 - f0) * pow5(1.0 - max(dot(V, H), 0.0));
+    float lost = max(F.r, max(F.g, F.b)) * lobe;
+    return radiance * (albedo * (diffuse * (1.0 - lost)) + F * (lobe * nl));
 }
 
 // Every light on a surface of the given albedo, reflectance at normal view (f0) and roughness;
@@ -113,12 +116,11 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
         colour += shadeLight(pointColor[i] * (x * x), d / max(dist, 1e-4), N, V, albedo, f0, a2, specular) * direct;
     }
+#ifdef LOOK_RIM
     // The scene's rim light: a back light that catches the silhouette.
-    if (lookRim.a > 0.0)
-    {
-        float rim = 1.0 - nv;
-        colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
-    }
+    float rim = 1.0 - nv;
+    colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+#endif
     return colour;
 }
 
@@ -129,24 +131,17 @@ float rimFactor(vec3 N, vec3 V, float power)
     return smoothstep(0.0, 1.0, pow(f, power));
 }
 
-// Filmic curve (a fit of the usual film response): 0 stays 0, rises monotonically, rolls highlights
-// off toward white instead of clipping them.
-float filmic(float x)
-{
-    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
-}
-
-// The curve is applied to the brightest channel and the colour scaled with it, so a picked hue
-// keeps its hue and saturation (a per-channel curve turns saturated orange yellow). Only light
-// well past white bleaches toward white, as film does.
+// Filmic curve, a fit of the usual film response (0 stays 0, rises monotonically, rolls highlights
+// off toward white instead of clipping them), applied to the brightest channel with the colour
+// scaled alongside, so a picked hue keeps its hue and saturation (a per-channel curve turns
+// saturated orange yellow). Only light well past white bleaches toward white, as film does.
 vec3 toneMap(vec3 x)
 {
     x = max(x, vec3(0.0));
     float m = max(x.r, max(x.g, x.b));
-    float t = filmic(m);
-    vec3 c = x * (t / max(m, 1e-6));
-    float over = max(m - 1.0, 0.0);
-    return mix(c, vec3(t), over / (over + 3.0));
+    vec3 c = min(x * ((2.51 * m + 0.03) / (m * (2.43 * m + 0.59) + 0.14)), vec3(1.0));
+    float t = max(c.r, max(c.g, c.b));
+    return mix(c, vec3(t), clamp((m - 1.0) * 0.12, 0.0, 1.0));
 }
 
 float hash12(vec2 p)
@@ -160,40 +155,34 @@ float hash12(vec2 p)
 // grain, then the sRGB encoding with a dither of about one step of 8 bits.
 vec3 finishScreen(vec3 c)
 {
-    if (lookScreen.x > 0.0)
-    {
-        vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
-        c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, dot(uv, uv) * 2.0);
-    }
-#ifndef LOW_DETAIL
-    if (lookScreen.y > 0.0)
-    {
-        float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
-        c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
-    }
+#ifdef LOOK_VIGNETTE
+    vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
+    c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, dot(uv, uv) * 2.0);
+#endif
+#ifdef LOOK_GRAIN
+    float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
+    c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
 #endif
     return toSrgb(c) + (hash12(gl_FragCoord.xy) - 0.5) / 255.0;
 }
 
 // Light to final colour: exposure and tone mapping, then distance fog (to exactly its colour) and
-// depth haze (colour and contrast lost with distance), then the picture-wide finish. Low detail
-// leaves out the haze and the grain.
+// depth haze (colour and contrast lost with distance), then the picture-wide finish. Each optional
+// part is compiled in only when the picture uses it (the backend defines LOOK_FOG and the rest).
 vec3 finishColour(vec3 light, vec3 P)
 {
     vec3 c = light * lookDepth.w;
     c = lookScreen.z > 0.5 ? toneMap(c) : clamp(c, 0.0, 1.0);
-    if (lookFog.a > 0.0 || lookDepth.y > 0.0)
-    {
-        float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
-#ifndef LOW_DETAIL
-        if (lookDepth.y > 0.0)
-        {
-            float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
-        }
+#if defined(LOOK_FOG) || defined(LOOK_HAZE)
+    float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
 #endif
-        c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
-    }
+#ifdef LOOK_HAZE
+    float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
+#endif
+#ifdef LOOK_FOG
+    c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
+#endif
     return finishScreen(c);
 }

@@ -145,8 +145,6 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             _screenTarget = null;
         }
         _time = (float)world.Clock.Time;
-        // Low quality draws with the shaders' low-detail forms, which keep today's cost on a software renderer.
-        _shaders.LowDetail = world.Quality.Level == QualityLevel.Low;
         if (!_framePending)
         {
             Raylib.BeginDrawing();
@@ -316,6 +314,32 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _lookRim = new Vector4(Linear(look.RimColour) * rim, rim > 0f ? 1f : 0f);
         _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
+        // Only the parts this picture uses are compiled in. Low quality keeps the light, the tone,
+        // the fog and the rim light and leaves out the haze, vignette and grain, which keeps
+        // today's cost on a software renderer.
+        var low = CurrentWorld?.Quality.Level == QualityLevel.Low;
+        var features = ShaderFeatures.None;
+        if (_lookFog.W > 0f)
+        {
+            features |= ShaderFeatures.Fog;
+        }
+        if (!low && _lookDepth.Y > 0f)
+        {
+            features |= ShaderFeatures.Haze;
+        }
+        if (!low && _lookScreen.X > 0f)
+        {
+            features |= ShaderFeatures.Vignette;
+        }
+        if (!low && _lookScreen.Y > 0f)
+        {
+            features |= ShaderFeatures.Grain;
+        }
+        if (rim > 0f)
+        {
+            features |= ShaderFeatures.Rim;
+        }
+        _shaders.Features = features;
     }
 
     /// <summary>

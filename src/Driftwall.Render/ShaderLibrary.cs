@@ -52,14 +52,25 @@ internal sealed class ShaderPass
     public long LightStamp = -1;
 }
 
+/// <summary>Optional parts of the lit shaders, compiled in only where a picture uses them.</summary>
+[Flags]
+internal enum ShaderFeatures
+{
+    None = 0,
+    Fog = 2,
+    Haze = 4,
+    Vignette = 8,
+    Grain = 16,
+    Rim = 32,
+}
+
 internal sealed class ShaderDefinition
 {
     private readonly ShaderLibrary _library;
-    private Func<bool, ShaderPass[]>? _compile;
-    private ShaderPass[]? _full;
-    private ShaderPass[]? _low;
+    private Func<ShaderFeatures, ShaderPass[]>? _compile;
+    private readonly Dictionary<ShaderFeatures, ShaderPass[]> _byFeatures = new();
 
-    public ShaderDefinition(ShaderLibrary library, Func<bool, ShaderPass[]> compile)
+    public ShaderDefinition(ShaderLibrary library, Func<ShaderFeatures, ShaderPass[]> compile)
     {
         _library = library;
         _compile = compile;
@@ -68,10 +79,22 @@ internal sealed class ShaderDefinition
     public required string Name { get; init; }
 
     /// <summary>
-    /// The compiled passes for the library's current detail; each set is compiled on first use, so
-    /// a run pays only for the shaders and the detail it draws with.
+    /// The compiled passes for the library's current features; each set is compiled on first use,
+    /// so a run pays only for the shaders and the parts it draws with.
     /// </summary>
-    public ShaderPass[] Passes => _library.LowDetail ? _low ??= _compile!(true) : _full ??= _compile!(false);
+    public ShaderPass[] Passes
+    {
+        get
+        {
+            var features = _library.Features;
+            if (!_byFeatures.TryGetValue(features, out var passes))
+            {
+                passes = _compile!(features);
+                _byFeatures.Add(features, passes);
+            }
+            return passes;
+        }
+    }
 
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
@@ -123,11 +146,12 @@ internal sealed class ShaderLibrary : IDisposable
     public bool Contains(string name) => _byName.ContainsKey(name);
 
     /// <summary>
-    /// Whether passes come in their low-detail form: sources that test <c>LOW_DETAIL</c> are
-    /// compiled a second time with it defined, and leave out what costs most on a software renderer.
+    /// The optional parts the next draws use. A software renderer shades every line of a shader in
+    /// every pixel, switched-off branches included, so a part that is off is left out of the
+    /// program rather than skipped in it: sources that test a part's name (<c>LOOK_FOG</c> and so on)
+    /// are compiled once for each set of parts a picture asks for.
     /// </summary>
-    public bool LowDetail { get; set; }
-
+    public ShaderFeatures Features { get; set; }
     private ShaderDefinition Build(JsonElement entry, string tablePath)
     {
         var name = entry.GetProperty("name").GetString() ?? throw new InvalidDataException($"{tablePath}: a shader without a name");
@@ -171,12 +195,12 @@ internal sealed class ShaderLibrary : IDisposable
         }
         var fragments = entry.GetProperty("passes").EnumerateArray().Select(fs => (File: fs.GetString()!, Source: ReadSource(fs.GetString()!, name))).ToArray();
         var propertyKey = string.Join(";", props.Select(p => $"{p.Id}:{p.Kind}:{p.Value}:{p.Tex}"));
-        ShaderPass[] Compile(bool low)
+        ShaderPass[] Compile(ShaderFeatures features)
         {
             var passes = new ShaderPass[fragments.Length];
             for (var i = 0; i < passes.Length; i++)
             {
-                var source = low ? WithLowDetail(fragments[i].Source) : fragments[i].Source;
+                var source = WithFeatures(fragments[i].Source, features);
                 passes[i] = Pass(vertex, source, propertyKey, props, name, fragments[i].File);
             }
             return passes;
@@ -257,15 +281,35 @@ internal sealed class ShaderLibrary : IDisposable
         return pass;
     }
 
-    /// <summary>The source with <c>LOW_DETAIL</c> defined after its version line; unchanged (so shared) when it never tests it.</summary>
-    internal static string WithLowDetail(string source)
+    private static readonly (ShaderFeatures Feature, string Name)[] FeatureNames =
+    [
+        (ShaderFeatures.Fog, "LOOK_FOG"),
+        (ShaderFeatures.Haze, "LOOK_HAZE"),
+        (ShaderFeatures.Vignette, "LOOK_VIGNETTE"),
+        (ShaderFeatures.Grain, "LOOK_GRAIN"),
+        (ShaderFeatures.Rim, "LOOK_RIM"),
+    ];
+
+    /// <summary>
+    /// The source with the names of the given parts defined after its version line, those it never
+    /// tests left out; unchanged (so one program is shared) when it tests none of them.
+    /// </summary>
+    internal static string WithFeatures(string source, ShaderFeatures features)
     {
-        if (!source.Contains("LOW_DETAIL", StringComparison.Ordinal))
+        var defines = "";
+        foreach (var (feature, name) in FeatureNames)
+        {
+            if ((features & feature) != 0 && source.Contains(name, StringComparison.Ordinal))
+            {
+                defines += $"#define {name} 1\n";
+            }
+        }
+        if (defines.Length == 0)
         {
             return source;
         }
         var lineEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
-        return source.Insert(lineEnd, "#define LOW_DETAIL 1\n");
+        return source.Insert(lineEnd, defines);
     }
 
     private string ReadSource(string file, string shaderName)

@@ -131,9 +131,9 @@ public sealed class LightAndToneTests(WindowFixture fixture)
     }
 
     [DisplayFact]
-    public void Low_quality_leaves_out_haze_and_grain_and_otherwise_draws_the_same_picture()
+    public void Low_quality_keeps_light_fog_and_rim_and_leaves_out_haze_vignette_and_grain()
     {
-        Picture Render(QualityLevel level, float haze, float grain)
+        Picture Render(QualityLevel level, bool extras)
         {
             var world = fixture.NewWorld();
             world.Quality.Choose(level, softwareRenderer: false);
@@ -142,19 +142,23 @@ public sealed class LightAndToneTests(WindowFixture fixture)
             parts.Camera.Target = target;
             var look = world.Create("look").Add<SceneLook>();
             look.FogColour = new Colour(0.1f, 0.1f, 0.2f, 1f);
-            look.FogDensity = 0.02f;
-            look.Vignette = 0.4f;
-            look.Haze = haze;
-            look.HazeDensity = 0.2f;
-            look.Grain = grain;
+            look.FogDensity = 0.05f;
+            look.RimStrength = 0.6f;
+            if (extras)
+            {
+                look.Haze = 0.8f;
+                look.HazeDensity = 0.2f;
+                look.Vignette = 0.6f;
+                look.Grain = 0.5f;
+            }
             return fixture.Frame(world, target);
         }
 
-        var high = Render(QualityLevel.High, 0f, 0f);
-        var low = Render(QualityLevel.Low, 0f, 0f);
+        var high = Render(QualityLevel.High, false);
+        var low = Render(QualityLevel.Low, false);
         Assert.True(MaxDifference(high, low) <= 2f / 255f, $"low differs from high by {MaxDifference(high, low) * 255f:0} steps");
-        Assert.True(MaxDifference(high, Render(QualityLevel.High, 0.8f, 0.5f)) > 0.05f, "haze and grain changed nothing at high quality");
-        Assert.True(MaxDifference(low, Render(QualityLevel.Low, 0.8f, 0.5f)) <= 2f / 255f, "haze or grain reached the low-quality picture");
+        Assert.True(MaxDifference(high, Render(QualityLevel.High, true)) > 0.05f, "haze, vignette and grain changed nothing at high quality");
+        Assert.True(MaxDifference(low, Render(QualityLevel.Low, true)) <= 2f / 255f, "haze, vignette or grain reached the low-quality picture");
     }
 
     private static float MaxDifference(Picture a, Picture b)

@@ -22,19 +22,19 @@ public sealed class ShaderLibraryTests(WindowFixture fixture)
     }
 
     [DisplayFact]
-    public void Low_detail_compiles_a_second_form_only_of_shaders_that_have_one()
+    public void An_optional_part_compiles_a_second_form_only_of_shaders_that_use_it()
     {
         _ = fixture.Window;
         using var library = new ShaderLibrary(Path.Combine(Assets.Folder, "shaders"));
         var unlit = library.Get("Driftwall/Unlit").Passes[0];
         var lit = library.Get("Driftwall/Specular").Passes[0];
 
-        library.LowDetail = true;
+        library.Features = ShaderFeatures.Fog;
         Assert.Same(unlit, library.Get("Driftwall/Unlit").Passes[0]);
         Assert.NotSame(lit, library.Get("Driftwall/Specular").Passes[0]);
         Assert.Equal(3, library.CompiledPrograms);
 
-        library.LowDetail = false;
+        library.Features = ShaderFeatures.None;
         Assert.Same(lit, library.Get("Driftwall/Specular").Passes[0]);
     }
 }

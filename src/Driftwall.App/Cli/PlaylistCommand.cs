@@ -160,11 +160,19 @@ public static class PlaylistCommand
         return System.Text.Json.JsonSerializer.Serialize(doc.RootElement, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>The installed wallpapers: the wallpaper files of the asset folder.</summary>
+    /// <summary>The installed wallpapers: the wallpaper files of the asset folder and the user's own.</summary>
     public static IReadOnlyCollection<string> Installed(string? assets)
     {
         var root = AssetFolder.Locate(assets);
-        return Directory.Exists(root) ? Composition.AssetLibrary(root).Names("wallpapers", ".json").ToList() : [];
+        var names = Directory.Exists(root) ? Composition.AssetLibrary(root).Names("wallpapers", ".json").ToList() : [];
+        foreach (var own in UserWallpapers.Scan(UserWallpapers.DefaultFolder()).Found)
+        {
+            if (!names.Contains(own.Name))
+            {
+                names.Add(own.Name);
+            }
+        }
+        return names;
     }
 
     private static string? ReadFile(string path, out string? text)

@@ -6,7 +6,8 @@ namespace Driftwall.App.Hosting;
 /// <summary>
 /// Puts the user's own wallpapers into a freshly loaded settings scene, as the shipped ones are:
 /// each joins the manager's templates and gets a card in the list, copied from a shipped card,
-/// with its own name, tags and the thumbnails beside its file (a plain card without them).
+/// with its own name, tags and the thumbnails beside its file (a plain card without them). The
+/// wallpaper itself is built the first time something asks for it, as a shipped one is.
 /// Runs after the list has joined the world and before the manager's object does, so the
 /// manager's start-up can show a user wallpaper that the store names.
 /// </summary>
@@ -35,12 +36,13 @@ public static class UserWallpaperCards
         var index = cards.Count;
         foreach (var wallpaper in wallpapers)
         {
-            if (library.Template(wallpaper.Name) is not { } template)
+            // Built on first use, as the shipped ones are: a damaged file is found (and said so, once) when it is first shown.
+            var name = wallpaper.Name;
+            world.Templates.AddLazy(name, () => library.Template(name));
+            if (world.Templates.StandIn(name) is not { } template)
             {
-                // Damaged: the library has said so in the log, once.
                 continue;
             }
-            world.Templates[wallpaper.Name] = template;
             manager.paps.Add(template);
 
             var copy = world.Instantiate(pattern, content.Node);

@@ -9,8 +9,8 @@ namespace Driftwall.Engine;
 /// </summary>
 /// <remarks>
 /// Colours are as picked (sRGB). Fog and haze are worked out after tone mapping, so far away a
-/// surface takes exactly the fog colour and melts into a background of the same colour. Vignette,
-/// grain and haze cost a few instructions per pixel; at low quality grain and haze are left out.
+/// surface takes exactly the fog colour and melts into a background of the same colour. Each
+/// part costs only where it is used; at low quality haze, vignette and grain are left out.
 /// </remarks>
 public sealed class SceneLook : Component
 {

@@ -53,7 +53,7 @@ public sealed class PackageDropTests : IDisposable
             world.FindAll(cards, includeInactive: true);
             Assert.Single(cards, c => c.pap?.Name == "Gift");
             Assert.Equal("Installed Gift", Toast(world));
-            Assert.Contains(world.Templates["Gift"], world.FindFirst<LoadPapers>(includeInactive: true)!.paps);
+            Assert.Contains(world.FindFirst<LoadPapers>(includeInactive: true)!.paps, p => p.Name == "Gift");
         }
         finally
         {

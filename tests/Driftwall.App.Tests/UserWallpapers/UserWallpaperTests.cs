@@ -104,14 +104,16 @@ public sealed class UserWallpaperTests : IDisposable
             Assert.Equal(["mine"], byName["Plain"].tags);
             Assert.Equal("Card Plain", byName["Plain"].Object.Name);
             var manager = world.FindFirst<LoadPapers>(includeInactive: true)!;
-            Assert.Contains(world.Templates["Pictured"], manager.paps);
+            Assert.Contains(manager.paps, p => p.Name == "Pictured");
 
-            // The shipped Aurora keeps its name and its card; the user's file of that name, the one
-            // named after a store record and the damaged one are left out, each with one line.
+            // The shipped Aurora keeps its name and its card; the user's file of that name and the
+            // one named after a store record are left out, each with one line.
             Assert.Single(cards, c => c.pap!.Name == "Aurora");
             Assert.DoesNotContain("Library", byName.Keys);
-            Assert.DoesNotContain("Broken", byName.Keys);
             Assert.NotEqual("Sheet", world.Templates["Aurora"].Node.GetChild(0).Object.Name);
+            // A damaged file is found, as a shipped one is, when it is first shown: one line, and no wallpaper.
+            byName["Broken"].Show();
+            Assert.NotEqual("Broken", manager.activePap?.Name);
             var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("Aurora.json is skipped: a shipped wallpaper is called Aurora", StringComparison.Ordinal));
             Assert.Single(lines, l => l.Contains("Library.json is skipped", StringComparison.Ordinal) && l.Contains("preference store", StringComparison.Ordinal));
