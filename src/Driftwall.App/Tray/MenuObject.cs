@@ -162,6 +162,7 @@ internal sealed class MenuObject(TrayIcon owner) : IPathMethodHandler
             }
             case (TrayIcon.MenuInterface, "AboutToShow"):
             {
+                owner.AboutToShow();
                 var w = context.CreateReplyWriter("b");
                 try
                 {
@@ -177,6 +178,7 @@ internal sealed class MenuObject(TrayIcon owner) : IPathMethodHandler
             case (TrayIcon.MenuInterface, "AboutToShowGroup"):
             {
                 var ids = reader.ReadArrayOfInt32();
+                owner.AboutToShow();
                 var w = context.CreateReplyWriter("aiai");
                 try
                 {

@@ -3,7 +3,9 @@ namespace Driftwall.App.Tray;
 /// <summary>
 /// What the tray menu's items do, supplied by the process that owns the icon. Each runs on the
 /// owner's thread (from <see cref="TrayIcon.Pump"/>); Pause and Resume say whether they took
-/// effect, so the menu only flips its label when they did.
+/// effect, so the menu only flips its label when they did. <see cref="IsPaused"/>, where given,
+/// says whether the wallpaper is held paused now (a pause from the command line counts), so the
+/// menu offers the right one of the two when it opens and when it is clicked.
 /// </summary>
 public sealed class TrayActions
 {
@@ -12,4 +14,5 @@ public sealed class TrayActions
     public required Func<bool> Pause { get; init; }
     public required Func<bool> Resume { get; init; }
     public required Action Quit { get; init; }
+    public Func<bool?>? IsPaused { get; init; }
 }

@@ -163,8 +163,14 @@ public sealed class TrayIcon : IDisposable
             case TrayMenu.NextId:
                 _actions.Next();
                 break;
+            case RefreshId:
+                if (_actions.IsPaused?.Invoke() is bool held && Menu.SetPaused(held))
+                {
+                    SendMenuChanged(TrayMenu.PauseId);
+                }
+                break;
             case TrayMenu.PauseId:
-                var pausing = !Menu.Paused;
+                var pausing = !(_actions.IsPaused?.Invoke() ?? Menu.Paused);
                 if ((pausing ? _actions.Pause() : _actions.Resume()) && Menu.SetPaused(pausing))
                 {
                     SendMenuChanged(TrayMenu.PauseId);
@@ -182,6 +188,18 @@ public sealed class TrayIcon : IDisposable
         if (id != TrayMenu.SeparatorId && TrayMenu.ItemIds.Contains(id))
         {
             _clicks.Enqueue(id);
+        }
+    }
+
+    // Not an item: the menu is about to open, so the pause state is looked at again.
+    private const int RefreshId = -1;
+
+    /// <summary>A menu host is about to show the menu (from the bus's thread): its Pause / Resume label is brought up to date.</summary>
+    internal void AboutToShow()
+    {
+        if (_actions.IsPaused is not null)
+        {
+            _clicks.Enqueue(RefreshId);
         }
     }
 

@@ -24,6 +24,7 @@ public static class TrayOwner
             Next = () => Say(log, "next wallpaper", WallpaperControl.Next()),
             Pause = () => Say(log, "pause", WallpaperControl.Pause()),
             Resume = () => Say(log, "resume", WallpaperControl.Resume()),
+            IsPaused = () => WallpaperControl.HeldByPause(),
             Quit = () =>
             {
                 log.Write("tray: quit wallpaper");

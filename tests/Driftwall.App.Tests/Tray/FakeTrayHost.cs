@@ -97,6 +97,17 @@ public sealed class FakeTrayHost : IDisposable, IPathMethodHandler
         }, null);
     }
 
+    /// <summary>Says the menu is about to open, as a panel does before it shows it.</summary>
+    public async Task AboutToShowAsync(string service, string path)
+    {
+        var w = _connection.GetMessageWriter();
+        w.WriteMethodCallHeader(service, path, TrayIcon.MenuInterface, "AboutToShow", "i", MessageFlags.None);
+        w.WriteInt32(0);
+        var call = w.CreateMessage();
+        w.Dispose();
+        await _connection.CallMethodAsync(call, static (m, _) => m.GetBodyReader().ReadBool(), null);
+    }
+
     /// <summary>Clicks a menu item, as a panel reports it.</summary>
     public async Task ClickAsync(string service, string path, int id)
     {

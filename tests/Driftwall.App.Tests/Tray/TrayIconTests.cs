@@ -10,6 +10,7 @@ public class TrayIconTests
     {
         public List<string> Calls { get; } = new();
         public bool PauseWorks { get; set; } = true;
+        public bool? Held { get; set; }
 
         public TrayActions Actions => new()
         {
@@ -18,6 +19,7 @@ public class TrayIconTests
             Pause = () => { Calls.Add("pause"); return PauseWorks; },
             Resume = () => { Calls.Add("resume"); return true; },
             Quit = () => Calls.Add("quit"),
+            IsPaused = () => Held,
         };
     }
 
@@ -86,6 +88,27 @@ public class TrayIconTests
 
         Assert.Equal(["pause"], recorder.Calls);
         Assert.Equal("Pause wallpaper", (await host.MenuAsync(service, TrayIcon.MenuPath))[2].Label);
+    }
+
+    [BusFact]
+    public async Task A_pause_made_elsewhere_shows_when_the_menu_opens_and_the_item_then_resumes()
+    {
+        using var bus = SessionBus.Start();
+        using var host = await FakeTrayHost.StartAsync(bus.Address);
+        var recorder = new Recorder();
+        using var icon = TrayIcon.Start(recorder.Actions, bus.Address);
+        var service = await host.NextRegistrationAsync();
+        PumpUntil(icon, said => said.Count > 0);
+
+        // Paused from the command line: the menu learns it as it opens.
+        recorder.Held = true;
+        await host.AboutToShowAsync(service, TrayIcon.MenuPath);
+        PumpUntil(icon, _ => icon.Menu.Paused);
+        Assert.Equal("Resume wallpaper", (await host.MenuAsync(service, TrayIcon.MenuPath))[2].Label);
+
+        await host.ClickAsync(service, TrayIcon.MenuPath, TrayMenu.PauseId);
+        PumpUntil(icon, _ => recorder.Calls.Count == 1);
+        Assert.Equal(["resume"], recorder.Calls);
     }
 
     [BusFact]

@@ -60,6 +60,38 @@ public sealed class TrayWindowTests
     }
 
     [DisplayBusFact]
+    public async Task The_tray_icon_registers_and_its_next_wallpaper_item_changes_the_wallpaper_and_quit_ends_it()
+    {
+        using var bus = SessionBus.Start();
+        using var host = await FakeTrayHost.StartAsync(bus.Address);
+        using var run = new HostRun();
+        run.Variables["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;
+        var output = new StringBuilder();
+        using var desktop = StartDesktop(run, output);
+        try
+        {
+            var service = await host.NextRegistrationAsync(60);
+            Assert.StartsWith($"org.kde.StatusNotifierItem-{desktop.Id}-", service, StringComparison.Ordinal);
+            var menuPath = (await host.PropertyAsync(service, TrayIcon.ItemPath, TrayIcon.ItemInterface, "Menu")).GetObjectPathAsString();
+            var items = await host.MenuAsync(service, menuPath);
+            string? before = null;
+            Eventually(() => (before = Showing(run)) is not null, "the wallpaper never answered", output);
+
+            await host.ClickAsync(service, menuPath, items.Single(i => i.Label == TrayMenu.NextLabel).Id);
+            string? after = null;
+            Eventually(() => (after = Showing(run)) is not null && after != before, $"Next wallpaper left {before} on screen", output, 20);
+
+            await host.ClickAsync(service, menuPath, items.Single(i => i.Label == TrayMenu.QuitLabel).Id);
+            Assert.True(desktop.WaitForExit(30_000), $"Quit wallpaper left the wallpaper running:\n{output}");
+            Assert.Equal(1, run.Run("status").Code);
+        }
+        finally
+        {
+            End(desktop);
+        }
+    }
+
+    [DisplayBusFact]
     public void Without_a_session_bus_the_wallpaper_says_so_once_and_runs()
     {
         using var run = new HostRun();
