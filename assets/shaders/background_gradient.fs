@@ -1,16 +1,14 @@
 #version 330
 // "_ColorFrom" at the top of the view, "_ColorTo" at the bottom, blended in linear light. The
 // colours are shown as picked (no tone mapping); the picture-wide vignette and grain go over it
-// and a faint dither keeps an 8-bit target free of bands.
+// and a faint dither keeps an 8-bit target free of bands. The colours arrive already linear.
 #include "lighting.glsl"
 in vec2 fragTexCoord;
-uniform vec4 _ColorFrom;
-uniform vec4 _ColorTo;
+uniform vec4 _ColorFromLinear;
+uniform vec4 _ColorToLinear;
 out vec4 finalColor;
 
 void main()
 {
-    vec3 top = toLinear(_ColorFrom.rgb);
-    vec3 bottom = toLinear(_ColorTo.rgb);
-    finalColor = vec4(finishScreen(mix(bottom, top, fragTexCoord.y)), 1.0);
+    finalColor = vec4(finishScreen(mix(_ColorToLinear.rgb, _ColorFromLinear.rgb, fragTexCoord.y)), 1.0);
 }

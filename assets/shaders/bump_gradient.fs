@@ -9,6 +9,9 @@ uniform vec4 _Color;
 uniform vec4 _Color2;
 uniform vec4 _Spec;
 uniform float _Shininess;
+uniform vec4 _ColorLinear;
+uniform vec4 _Color2Linear;
+uniform vec4 _SpecLinear;
 out vec4 finalColor;
 
 void main()
@@ -16,7 +19,7 @@ void main()
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
     float t = smoothstep(-0.9, 0.9, normalize(fragNormal).y);
-    vec3 albedo = mix(toLinear(_Color2.rgb), toLinear(_Color.rgb), t) * toLinear(fragColor.rgb);
-    vec3 light = surfaceLight(N, fragPosition, V, albedo, toLinear(_Spec.rgb), roughnessOf(_Shininess), 1.0, fragColor.a);
+    vec3 albedo = mix(_Color2Linear.rgb, _ColorLinear.rgb, t) * fragColor.rgb;
+    vec3 light = surfaceLight(N, fragPosition, V, albedo, _SpecLinear.rgb, roughnessOf(_Shininess), 1.0, fragColor.a);
     finalColor = vec4(finishColour(light, fragPosition), mix(_Color2.a, _Color.a, t));
 }

@@ -5,14 +5,20 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
+uniform float _HasMainTex;
 uniform vec4 _Color;
+uniform vec4 _ColorLinear;
 out vec4 finalColor;
 
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb) * toLinear(texture(_MainTex, fragTexCoord).rgb);
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
+    if (_HasMainTex > 0.5)
+    {
+        albedo *= toLinear(texture(_MainTex, fragTexCoord).rgb);
+    }
     vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.0), 1.0, 0.0, fragColor.a);
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

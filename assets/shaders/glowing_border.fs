@@ -8,15 +8,17 @@ in vec4 fragColor;
 uniform vec4 _Color;
 uniform vec4 _RimColorOuter;
 uniform float _RimPower;
+uniform vec4 _ColorLinear;
+uniform vec4 _RimColorOuterLinear;
 out vec4 finalColor;
 
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
     float rim = rimFactor(N, V, _RimPower);
-    vec3 glow = toLinear(_RimColorOuter.rgb) * (rim * 1.6 + rim * rim * 1.4);
+    vec3 glow = _RimColorOuterLinear.rgb * (rim * 1.6 + rim * rim * 1.4);
     vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.04), 0.5, 1.0, fragColor.a) * (1.0 - 0.5 * rim) + glow;
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

@@ -12,8 +12,8 @@ uniform vec3 pointColor[4];
 uniform float time;
 
 // The scene's look (all linear): fog colour and density; fog start, haze amount, haze density,
-// exposure; rim colour times strength; vignette, grain, tone mapping on, detail (0 at low quality);
-// the viewport's corner and one over its size in pixels.
+// exposure; rim colour times strength (w 1 when there is one); vignette, grain, tone mapping on (w unused); the viewport's
+// corner and one over its size in pixels.
 uniform vec4 lookFog;
 uniform vec4 lookDepth;
 uniform vec4 lookRim;
@@ -58,8 +58,10 @@ vec3 surfaceNormal(vec3 N, vec3 p, vec2 uv)
     return normalize(cotangentFrame(N, p, uv) * t);
 }
 
+float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
+
 // The materials' 0..1 "_Shininess" read as a roughness: 0 is a broad sheen, 1 a tight glint.
-float roughnessOf(float shininess) { return mix(0.75, 0.06, clamp(shininess, 0.0, 1.0)); }
+float roughnessOf(float shininess) { return mix(0.9, 0.2, clamp(shininess, 0.0, 1.0)); }
 
 // Ambient light from a soft sky above and a darker ground below; the vertex alpha carries the
 // occlusion baked into generated meshes, so creases and bases get less of it.
@@ -81,7 +83,7 @@ vec3 shadeLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 albedo, vec3 f0, flo
     float d = nh * nh * (a2 - 1.0) + 1.0;
     float q = a2 / d;
     float lobe = q * q * specular;
-    float fv = pow(1.0 - max(dot(V, H), 0.0), 5.0);
+    float fv = pow5(1.0 - max(dot(V, H), 0.0));
     vec3 F = (f0 + (1.0 - f0) * fv) * lobe * step(0.0, nl);
     return radiance * (albedo * (1.0 - max(F.r, max(F.g, F.b))) * diffuse + F * max(nl, 0.0));
 }
@@ -93,25 +95,30 @@ vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness,
 {
     float a = max(roughness * roughness, 0.002);
     float a2 = a * a;
-    vec3 colour = albedo * (1.0 - f0) * ambientLight(N, occlusion);
-    // The sky seen in the surface: rough surfaces see a blurred, fainter reflection.
-    vec3 R = reflect(-V, N);
+    vec3 ambient = ambientLight(N, occlusion);
+    vec3 colour = albedo * (1.0 - f0) * ambient;
+    // The sky seen in the surface, taken from the same hemisphere: rough surfaces see a fainter one.
     float nv = max(dot(N, V), 0.0);
-    vec3 fEnv = f0 + (max(vec3(1.0 - roughness), f0) - f0) * pow(1.0 - nv, 5.0);
-    colour += fEnv * specular * mix(ambientGround, ambientColor, R.y * 0.5 + 0.5) * occlusion * (1.0 - 0.6 * roughness);
+    vec3 fEnv = f0 + (max(vec3(1.0 - roughness), f0) - f0) * pow5(1.0 - nv);
+    colour += fEnv * (specular * (1.0 - 0.6 * roughness)) * ambient;
     float direct = mix(0.6, 1.0, occlusion);
-    colour += shadeLight(dirLightColor, -normalize(dirLightDir), N, V, albedo, f0, a2, specular) * direct;
-    for (int i = 0; i < 4; i++)
+    colour += shadeLight(dirLightColor, -dirLightDir, N, V, albedo, f0, a2, specular) * direct;
+    // A bound the compiler cannot unroll: unrolled, a software renderer shades all four point
+    // lights in every pixel, masked off, even when there are none.
+    int points = min(pointCount, 4);
+    for (int i = 0; i < points; i++)
     {
-        if (i >= pointCount) break;
         vec3 d = pointPosRange[i].xyz - P;
         float dist = length(d);
         float x = clamp(1.0 - (dist * dist) / (pointPosRange[i].w * pointPosRange[i].w), 0.0, 1.0);
         colour += shadeLight(pointColor[i] * (x * x), d / max(dist, 1e-4), N, V, albedo, f0, a2, specular) * direct;
     }
     // The scene's rim light: a back light that catches the silhouette.
-    float rim = 1.0 - nv;
-    colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+    if (lookRim.a > 0.0)
+    {
+        float rim = 1.0 - nv;
+        colour += lookRim.rgb * (rim * rim * rim) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+    }
     return colour;
 }
 
@@ -124,10 +131,22 @@ float rimFactor(vec3 N, vec3 V, float power)
 
 // Filmic curve (a fit of the usual film response): 0 stays 0, rises monotonically, rolls highlights
 // off toward white instead of clipping them.
+float filmic(float x)
+{
+    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+}
+
+// The curve is applied to the brightest channel and the colour scaled with it, so a picked hue
+// keeps its hue and saturation (a per-channel curve turns saturated orange yellow). Only light
+// well past white bleaches toward white, as film does.
 vec3 toneMap(vec3 x)
 {
     x = max(x, vec3(0.0));
-    return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+    float m = max(x.r, max(x.g, x.b));
+    float t = filmic(m);
+    vec3 c = x * (t / max(m, 1e-6));
+    float over = max(m - 1.0, 0.0);
+    return mix(c, vec3(t), over / (over + 3.0));
 }
 
 float hash12(vec2 p)
@@ -141,31 +160,40 @@ float hash12(vec2 p)
 // grain, then the sRGB encoding with a dither of about one step of 8 bits.
 vec3 finishScreen(vec3 c)
 {
-    vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
-    float r2 = dot(uv, uv) * 2.0;
-    c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, r2);
-    if (lookScreen.y > 0.0 && lookScreen.w > 0.5)
+    if (lookScreen.x > 0.0)
+    {
+        vec2 uv = (gl_FragCoord.xy - lookView.xy) * lookView.zw - 0.5;
+        c *= 1.0 - lookScreen.x * smoothstep(0.15, 1.0, dot(uv, uv) * 2.0);
+    }
+#ifndef LOW_DETAIL
+    if (lookScreen.y > 0.0)
     {
         float g = hash12(gl_FragCoord.xy + fract(time * 7.31) * 517.0) - 0.5;
         c += g * lookScreen.y * 0.12 * sqrt(max(c, vec3(0.0)) + 0.02);
     }
-    float dither = hash12(gl_FragCoord.xy * 1.37 + 11.0) + hash12(gl_FragCoord.xy * 0.73 + 5.0) - 1.0;
-    return toSrgb(c) + dither / 255.0;
+#endif
+    return toSrgb(c) + (hash12(gl_FragCoord.xy) - 0.5) / 255.0;
 }
 
 // Light to final colour: exposure and tone mapping, then distance fog (to exactly its colour) and
-// depth haze (colour and contrast lost with distance), then the picture-wide finish.
+// depth haze (colour and contrast lost with distance), then the picture-wide finish. Low detail
+// leaves out the haze and the grain.
 vec3 finishColour(vec3 light, vec3 P)
 {
     vec3 c = light * lookDepth.w;
     c = lookScreen.z > 0.5 ? toneMap(c) : clamp(c, 0.0, 1.0);
-    float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
-    if (lookDepth.y > 0.0 && lookScreen.w > 0.5)
+    if (lookFog.a > 0.0 || lookDepth.y > 0.0)
     {
-        float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
-        float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-        c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
+        float dist = max(length(P - viewPos) - lookDepth.x, 0.0);
+#ifndef LOW_DETAIL
+        if (lookDepth.y > 0.0)
+        {
+            float h = lookDepth.y * (1.0 - exp(-lookDepth.z * dist));
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(c, mix(vec3(l), lookFog.rgb, 0.5), h);
+        }
+#endif
+        c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
     }
-    c = mix(c, lookFog.rgb, 1.0 - exp(-lookFog.a * dist));
     return finishScreen(c);
 }

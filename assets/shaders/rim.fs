@@ -7,14 +7,16 @@ in vec4 fragColor;
 uniform vec4 _Color;
 uniform vec4 _RimColor;
 uniform float _RimPower;
+uniform vec4 _ColorLinear;
+uniform vec4 _RimColorLinear;
 out vec4 finalColor;
 
 void main()
 {
     vec3 N = surfaceNormal(fragNormal, fragPosition, fragTexCoord);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
     vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.0), 1.0, 0.0, fragColor.a)
-        + toLinear(_RimColor.rgb) * rimFactor(N, V, _RimPower) * _RimColor.a;
+        + _RimColorLinear.rgb * rimFactor(N, V, _RimPower) * _RimColor.a;
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

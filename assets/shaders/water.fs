@@ -9,6 +9,8 @@ uniform vec4 _Color;
 uniform vec4 _RimColor;
 uniform float _WaveScale;
 uniform float _WaveSpeed;
+uniform vec4 _ColorLinear;
+uniform vec4 _RimColorLinear;
 out vec4 finalColor;
 
 vec2 waves(vec2 p, float t)
@@ -28,10 +30,10 @@ void main()
     mat3 tbn = cotangentFrame(N, fragPosition, fragTexCoord);
     N = normalize(N + (tbn[0] * g.x + tbn[1] * g.y) * 0.35);
     vec3 V = normalize(viewPos - fragPosition);
-    vec3 albedo = toLinear(_Color.rgb * fragColor.rgb);
-    float fresnel = 0.04 + 0.96 * pow(1.0 - clamp(dot(N, V), 0.0, 1.0), 5.0);
+    vec3 albedo = _ColorLinear.rgb * fragColor.rgb;
+    float fresnel = 0.04 + 0.96 * pow5(1.0 - clamp(dot(N, V), 0.0, 1.0));
     // A tight glint from every light, the rim colour toward grazing angles.
     vec3 light = surfaceLight(N, fragPosition, V, albedo, vec3(0.2), 0.12, 1.0, fragColor.a) * (1.0 - fresnel * 0.5)
-        + toLinear(_RimColor.rgb) * (fresnel * 1.2 + rimFactor(N, V, 3.0) * 0.5);
+        + _RimColorLinear.rgb * (fresnel * 1.2 + rimFactor(N, V, 3.0) * 0.5);
     finalColor = vec4(finishColour(light, fragPosition), _Color.a);
 }

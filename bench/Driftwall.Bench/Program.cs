@@ -17,8 +17,10 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "direct":
                 return DirectProgram.Run(rest);
+            case "models":
+                return ModelBench.Run(rest);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{name}'; known: frame-loop, geometry, render, direct");
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: frame-loop, geometry, render, direct, models");
                 return 2;
         }
     }

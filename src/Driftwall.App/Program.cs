@@ -16,18 +16,31 @@ internal static class Program
           driftwall [options]                  open the settings window
           driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
           driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S]
+          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop|editor] [--monitor N] [--wait S]
                                                deliver a message to the running wallpaper
                                                (or settings window), e.g. send Root TMGR slow
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
                                                pid, drawing or paused, frames drawn, placement
           driftwall stop                       end the running wallpaper on every monitor
+          driftwall next|previous [--monitor N]   the next or previous wallpaper of the playlist
+                                               playing, else of the library in its list order
+          driftwall pause|resume [--monitor N] hold the running wallpaper still, or let it go on
+          driftwall set NAME [--monitor N]     show NAME and keep it as the choice
+          driftwall playlist start|stop NAME [--monitor N]   play a playlist, or stop it
+          driftwall playlist list|import FILE|export FILE|delete NAME [--store PATH]
+                                               the stored playlists
           driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
           driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
           driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
-          driftwall thumbnails [--assets DIR] [--size WxH]   render each wallpaper's list thumbnail
+          driftwall thumbnails [--assets DIR] [--size WxH] [--mine]   render each wallpaper's list thumbnail
+          driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
+          driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
+          driftwall install FILE.driftwall [--replace]   check a package whole and install it
+          driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
+                                               camera, T = thumbnail beside the file, R = reload
+          driftwall components [--markdown]    every component and field a wallpaper file can use
 
         options:
           --headless          no window and no GPU
@@ -47,8 +60,9 @@ internal static class Program
                               of the X server's
           --fps N             cap the frame rate (default: 30 for the wallpaper, the
                               display's rate for the settings window)
-          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default auto:
-                              chosen from the GL renderer and the frame rate)
+          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default: the
+                              settings window's choice, else auto: chosen from the GL
+                              renderer and the frame rate)
           --pause-when covered|fullscreen-anywhere|never
                               when a full-screen window pauses the wallpaper (default covered)
           --on-battery pause|cap|ignore
@@ -83,6 +97,26 @@ internal static class Program
             {
                 return ValidateCommand.Run(args, stdout, stderr);
             }
+            if (args.Length > 0 && args[0] == "new")
+            {
+                return NewCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "pack")
+            {
+                return PackCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "install")
+            {
+                return InstallCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "edit")
+            {
+                return EditCommand.Run(args, stdout, stderr);
+            }
+            if (args.Length > 0 && args[0] == "components")
+            {
+                return ComponentsCommand.Run(args, stdout);
+            }
             if (args.Length > 0 && args[0] == "author")
             {
                 return AuthorCommand.Run(args, stdout, stderr);
@@ -98,6 +132,14 @@ internal static class Program
             if (args.Length > 0 && args[0] == "stop")
             {
                 return StopCommand.Run(args, stdout);
+            }
+            if (args.Length > 0 && args[0] is "next" or "previous" or "pause" or "resume" or "set")
+            {
+                return ControlCommand.Run(args, stdout);
+            }
+            if (args.Length > 0 && args[0] == "playlist")
+            {
+                return PlaylistCommand.Run(args, stdout, stderr);
             }
             if (args.Length > 0 && args[0] == "autostart")
             {
@@ -162,6 +204,7 @@ internal static class Program
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
         var world = Composition.CreateWorld(options, stdout);
+        var monitorChoice = options.Wallpaper ? null : Playlists.SettingsMonitors.Choose(world, options);
         world.Screen.Desktop = options.DesktopLayout;
         world.Screen.UiScale = options.UiScale ?? 1f;
         using var wallpaperLog = options.Wallpaper && !options.Headless ? LogFile.AttachWallpaperLog(world.Log, stderr) : null;
@@ -175,7 +218,7 @@ internal static class Program
         s_terminate = StopOnTerminate(world);
         if (!windowedWallpaper)
         {
-            return RunIn(world, options, script, frameSeconds, startService, stderr, null);
+            return RunIn(world, options, script, frameSeconds, startService, stderr, null, monitorChoice);
         }
         if (DisplaySessions.Describe(session) is { } sessionLine)
         {
@@ -287,7 +330,7 @@ internal static class Program
         return list[index];
     }
 
-    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status)
+    private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status, MonitorChoice? monitorChoice = null)
     {
         IRunSurface surface;
         if (options.Headless)
@@ -296,11 +339,25 @@ internal static class Program
         }
         else
         {
-            var windowOptions = WindowFor(options, status?.Monitor);
+            var windowOptions = WindowFor(options, status?.Monitor, world.Store);
             WindowSurface window;
             try
             {
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
+                if (!options.Wallpaper)
+                {
+                    // The settings window installs the wallpaper packages dropped on it, and
+                    // draws the card pictures the user's own wallpapers lack as they are previewed.
+                    var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
+                    var drop = new Packages.PackageDrop(userFolder, AssetFolder.Locate());
+                    var pictures = new FirstShowThumbnails(userFolder);
+                    var backend = window.Window.Backend;
+                    window.BeforeStep = (w, dropped) =>
+                    {
+                        drop.Frame(w, dropped);
+                        pictures.Frame(w, backend);
+                    };
+                }
             }
             catch (InvalidOperationException e)
             {
@@ -338,13 +395,22 @@ internal static class Program
         }
         if (!options.Headless)
         {
-            surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0);
+            var window = surface as WindowSurface;
+            surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0, options.Wallpaper ? new Playlists.WallpaperRequests(world, () => window) : null);
         }
         using (surface)
         {
             try
             {
                 Composition.LoadScene(world, options, startService);
+                if (options.Wallpaper)
+                {
+                    PlaylistComponents.AttachPlayer(world, options.Monitor ?? 0);
+                }
+                else
+                {
+                    Playlists.SettingsMonitors.AddPanels(world, monitorChoice);
+                }
                 if (script is not null)
                 {
                     var runner = new ScriptRunner(world, surface, input, frameSeconds, options.ScriptPath!, stderr)
@@ -404,6 +470,11 @@ internal static class Program
         if (options.Quality is { } quality)
         {
             args.AddRange(["--quality", quality.ToString().ToLowerInvariant()]);
+        }
+        if (!options.Wallpaper && options.Monitors is { } monitors)
+        {
+            // The monitors the settings window's picker offered are the ones the wallpaper covers.
+            args.AddRange(["--monitors", MonitorLayout.Format(monitors)]);
         }
         return args;
     }
@@ -494,12 +565,12 @@ internal static class Program
         return placement;
     }
 
-    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log, int monitor)
+    private static IRunSurface ListenForMessages(IRunSurface surface, RunOptions options, EngineLog log, int monitor, Playlists.WallpaperRequests? requests)
     {
         var path = MessageSocket.PathFor(options.Wallpaper ? WallpaperSocketName(monitor) : "settings");
         try
         {
-            return new MessagePumpSurface(surface, MessageSocket.Listen(path));
+            return new MessagePumpSurface(surface, MessageSocket.Listen(path)) { Requests = requests };
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
         {
@@ -515,7 +586,7 @@ internal static class Program
     internal static string WallpaperSocketName(int monitor) =>
         monitor == 0 ? "wallpaper" : "wallpaper-" + monitor.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor)
+    private static WindowOptions WindowFor(RunOptions options, DesktopMonitor? monitor, IPreferenceStore? store)
     {
         (int, int)? screen = options.ScreenWidth is int w && options.ScreenHeight is int h ? (w, h) : options.Device switch
         {
@@ -543,7 +614,7 @@ internal static class Program
             // A wallpaper is looked at in passing: 30 frames a second keep it smooth for half the
             // work; the settings window, which is used, follows the display.
             FpsCap = options.FpsCap ?? (options.Wallpaper ? WallpaperFps : 0),
-            Quality = options.Quality ?? QualityLevel.Auto,
+            Quality = options.QualityFor(store),
             Borderless = options.Wallpaper,
             // Hidden until it is marked as the desktop window: window managers read that when it first shows.
             Hidden = options.Wallpaper,

@@ -145,6 +145,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             _screenTarget = null;
         }
         _time = (float)world.Clock.Time;
+        // Low quality draws with the shaders' low-detail forms, which keep today's cost on a software renderer.
+        _shaders.LowDetail = world.Quality.Level == QualityLevel.Low;
         if (!_framePending)
         {
             Raylib.BeginDrawing();
@@ -310,9 +312,9 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         var fog = Linear(look.FogColour);
         _lookFog = new Vector4(fog, float.Max(look.FogDensity, 0f));
         _lookDepth = new Vector4(float.Max(look.FogStart, 0f), float.Clamp(look.Haze, 0f, 1f), float.Max(look.HazeDensity, 0f), float.Max(look.Exposure, 0f));
-        _lookRim = new Vector4(Linear(look.RimColour) * float.Max(look.RimStrength, 0f), 0f);
-        var detail = CurrentWorld?.Quality.Level is QualityLevel.Low ? 0f : 1f;
-        _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, detail);
+        var rim = float.Max(look.RimStrength, 0f);
+        _lookRim = new Vector4(Linear(look.RimColour) * rim, rim > 0f ? 1f : 0f);
+        _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
     }
 
@@ -359,7 +361,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
             if (light.Kind == LightKind.Directional && !haveDirectional)
             {
                 haveDirectional = true;
-                _dirDirection = light.Node.Forward;
+                _dirDirection = Vector3.Normalize(light.Node.Forward);
                 _dirColour = Linear(light.Colour) * light.Intensity;
             }
             else if (light.Kind == LightKind.Point && _pointCount < 4)
@@ -566,6 +568,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private void ApplyMeshMaterial(ShaderPass pass, Material material)
     {
         var hasBump = 0f;
+        var hasMain = 0f;
         var props = pass.Properties;
         for (var i = 0; i < props.Length; i++)
         {
@@ -585,6 +588,10 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
                     {
                         hasBump = 1f;
                     }
+                    else if (ShaderLibrary.IsMainTexture(b.Id))
+                    {
+                        hasMain = 1f;
+                    }
                 }
                 Rlgl.ActiveTextureSlot(b.Slot);
                 Rlgl.EnableTexture(id);
@@ -603,6 +610,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             Rlgl.SetUniform(pass.LocHasBump, &hasBump, (int)ShaderUniformDataType.Float, 1);
         }
+        // An untextured material (most are) skips the texture read and its conversion in every pixel.
+        if (pass.LocHasMainTex >= 0)
+        {
+            Rlgl.SetUniform(pass.LocHasMainTex, &hasMain, (int)ShaderUniformDataType.Float, 1);
+        }
     }
 
     /// <summary>Writes a float or vector property, skipping the call when the program already holds that value.</summary>
@@ -616,6 +628,10 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         else
         {
             value = material.HasProperty(b.Id) ? material.GetVector(b.Id) : b.Default;
+            if (b.Linear)
+            {
+                value = new Vector4(float.Pow(float.Max(value.X, 0f), 2.2f), float.Pow(float.Max(value.Y, 0f), 2.2f), float.Pow(float.Max(value.Z, 0f), 2.2f), value.W);
+            }
         }
         if (b.HasUploaded && b.Uploaded == value)
         {

@@ -556,6 +556,29 @@ public sealed class RenderWindow : IInputSource, IDisposable
         return map.ToArray();
     }
 
+    /// <summary>The files dropped on the window since the last call; none, without allocating, when nothing was dropped.</summary>
+    public static unsafe IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped())
+        {
+            return [];
+        }
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (var i = 0; i < list.Count; i++)
+            {
+                paths.Add(new string((sbyte*)list.Paths[i]));
+            }
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
     public void Dispose()
     {
         if (_closed)

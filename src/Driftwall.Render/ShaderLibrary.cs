@@ -30,6 +30,9 @@ internal struct PropertyBinding
     public Vector4 Default;
     public DefaultTexture DefaultTexture;
     public int Slot;
+
+    /// <summary>Uploads the colour converted to linear light (the uniform named after the property with "Linear" added).</summary>
+    public bool Linear;
     public Vector4 Uploaded;
     public bool HasUploaded;
 }
@@ -42,7 +45,7 @@ internal sealed class ShaderPass
     public PropertyBinding[] Properties = [];
     public int LocMvp, LocModel, LocNormal, LocViewPos, LocAmbient, LocDirDir, LocDirColour, LocPointCount, LocPointPos, LocPointColour, LocTime;
     public int LocAmbientGround, LocLookFog, LocLookDepth, LocLookRim, LocLookScreen, LocLookView;
-    public int LocHasBump, LocTexelSize;
+    public int LocHasBump, LocHasMainTex, LocTexelSize;
     public int LocShapeSize, LocShapeRadius, LocShapeThickness, LocShapeSoftness;
 
     /// <summary>The camera whose lights were last written into this pass (lights go once per camera, not per draw).</summary>
@@ -51,26 +54,24 @@ internal sealed class ShaderPass
 
 internal sealed class ShaderDefinition
 {
-    private Func<ShaderPass[]>? _compile;
-    private ShaderPass[]? _passes;
+    private readonly ShaderLibrary _library;
+    private Func<bool, ShaderPass[]>? _compile;
+    private ShaderPass[]? _full;
+    private ShaderPass[]? _low;
 
-    public ShaderDefinition(Func<ShaderPass[]> compile) => _compile = compile;
+    public ShaderDefinition(ShaderLibrary library, Func<bool, ShaderPass[]> compile)
+    {
+        _library = library;
+        _compile = compile;
+    }
 
     public required string Name { get; init; }
 
-    /// <summary>The compiled passes; compiled on first use, so a run pays only for the shaders it draws with.</summary>
-    public ShaderPass[] Passes
-    {
-        get
-        {
-            if (_passes is null)
-            {
-                _passes = _compile!();
-                _compile = null;
-            }
-            return _passes;
-        }
-    }
+    /// <summary>
+    /// The compiled passes for the library's current detail; each set is compiled on first use, so
+    /// a run pays only for the shaders and the detail it draws with.
+    /// </summary>
+    public ShaderPass[] Passes => _library.LowDetail ? _low ??= _compile!(true) : _full ??= _compile!(false);
 
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
@@ -89,6 +90,7 @@ internal sealed class ShaderDefinition
 internal sealed class ShaderLibrary : IDisposable
 {
     private static readonly int BumpMapId = ShaderProperty.Id("_BumpMap");
+    private static readonly int MainTexId = ShaderProperty.Id("_MainTex");
     private readonly Dictionary<string, ShaderDefinition> _byName = new(StringComparer.Ordinal);
     // A pass remembers the uniform values it last wrote into its program, so passes share a program
     // only when they also share those values' table: same sources, same properties and defaults.
@@ -119,6 +121,12 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public bool Contains(string name) => _byName.ContainsKey(name);
+
+    /// <summary>
+    /// Whether passes come in their low-detail form: sources that test <c>LOW_DETAIL</c> are
+    /// compiled a second time with it defined, and leave out what costs most on a software renderer.
+    /// </summary>
+    public bool LowDetail { get; set; }
 
     private ShaderDefinition Build(JsonElement entry, string tablePath)
     {
@@ -163,16 +171,17 @@ internal sealed class ShaderLibrary : IDisposable
         }
         var fragments = entry.GetProperty("passes").EnumerateArray().Select(fs => (File: fs.GetString()!, Source: ReadSource(fs.GetString()!, name))).ToArray();
         var propertyKey = string.Join(";", props.Select(p => $"{p.Id}:{p.Kind}:{p.Value}:{p.Tex}"));
-        ShaderPass[] Compile()
+        ShaderPass[] Compile(bool low)
         {
             var passes = new ShaderPass[fragments.Length];
             for (var i = 0; i < passes.Length; i++)
             {
-                passes[i] = Pass(vertex, fragments[i].Source, propertyKey, props, name, fragments[i].File);
+                var source = low ? WithLowDetail(fragments[i].Source) : fragments[i].Source;
+                passes[i] = Pass(vertex, source, propertyKey, props, name, fragments[i].File);
             }
             return passes;
         }
-        return new ShaderDefinition(Compile) { Name = name, Lit = lit, Blend = blend };
+        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend };
     }
 
     private ShaderPass Pass(string vertex, string fragment, string propertyKey, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props, string shaderName, string file)
@@ -213,6 +222,7 @@ internal sealed class ShaderLibrary : IDisposable
         pass.LocLookScreen = Loc("lookScreen");
         pass.LocLookView = Loc("lookView");
         pass.LocHasBump = Loc("_HasBumpMap");
+        pass.LocHasMainTex = Loc("_HasMainTex");
         pass.LocTexelSize = Loc("_MainTex_TexelSize");
         pass.LocShapeSize = Loc("shapeSize");
         pass.LocShapeRadius = Loc("shapeRadius");
@@ -223,22 +233,39 @@ internal sealed class ShaderLibrary : IDisposable
         foreach (var (id, kind, value, tex) in props)
         {
             var loc = Loc(ShaderProperty.NameOf(id));
-            if (loc < 0)
+            if (loc >= 0)
             {
-                continue;
+                bindings.Add(new PropertyBinding
+                {
+                    Id = id,
+                    Kind = kind,
+                    Location = loc,
+                    Default = value,
+                    DefaultTexture = tex,
+                    Slot = kind == MaterialValueKind.Texture ? slot++ : -1,
+                });
             }
-            bindings.Add(new PropertyBinding
+            // A colour is made linear once a draw here rather than once a pixel in the shader: a
+            // software renderer pays for every pixel's conversion.
+            var linear = kind == MaterialValueKind.Vector ? Loc(ShaderProperty.NameOf(id) + "Linear") : -1;
+            if (linear >= 0)
             {
-                Id = id,
-                Kind = kind,
-                Location = loc,
-                Default = value,
-                DefaultTexture = tex,
-                Slot = kind == MaterialValueKind.Texture ? slot++ : -1,
-            });
+                bindings.Add(new PropertyBinding { Id = id, Kind = kind, Location = linear, Default = value, Slot = -1, Linear = true });
+            }
         }
         pass.Properties = bindings.ToArray();
         return pass;
+    }
+
+    /// <summary>The source with <c>LOW_DETAIL</c> defined after its version line; unchanged (so shared) when it never tests it.</summary>
+    internal static string WithLowDetail(string source)
+    {
+        if (!source.Contains("LOW_DETAIL", StringComparison.Ordinal))
+        {
+            return source;
+        }
+        var lineEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return source.Insert(lineEnd, "#define LOW_DETAIL 1\n");
     }
 
     private string ReadSource(string file, string shaderName)
@@ -265,6 +292,8 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public static bool IsBumpMap(int id) => id == BumpMapId;
+
+    public static bool IsMainTexture(int id) => id == MainTexId;
 
     /// <summary>GPU programs compiled so far (shared pairs count once).</summary>
     public int CompiledPrograms => _programs.Count;

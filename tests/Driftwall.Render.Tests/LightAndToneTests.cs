@@ -130,6 +130,46 @@ public sealed class LightAndToneTests(WindowFixture fixture)
         Assert.True(framed.Luma(2, 2) < plain.Luma(2, 2) - 0.1f, $"corner {framed.Luma(2, 2)} against {plain.Luma(2, 2)} without vignette");
     }
 
+    [DisplayFact]
+    public void Low_quality_leaves_out_haze_and_grain_and_otherwise_draws_the_same_picture()
+    {
+        Picture Render(QualityLevel level, float haze, float grain)
+        {
+            var world = fixture.NewWorld();
+            world.Quality.Choose(level, softwareRenderer: false);
+            var parts = TestScene.Build(world, meshCount: 4, detail: 32);
+            var target = new RenderTarget(WindowFixture.Width, WindowFixture.Height, 24, ColourFormat.Default, 1);
+            parts.Camera.Target = target;
+            var look = world.Create("look").Add<SceneLook>();
+            look.FogColour = new Colour(0.1f, 0.1f, 0.2f, 1f);
+            look.FogDensity = 0.02f;
+            look.Vignette = 0.4f;
+            look.Haze = haze;
+            look.HazeDensity = 0.2f;
+            look.Grain = grain;
+            return fixture.Frame(world, target);
+        }
+
+        var high = Render(QualityLevel.High, 0f, 0f);
+        var low = Render(QualityLevel.Low, 0f, 0f);
+        Assert.True(MaxDifference(high, low) <= 2f / 255f, $"low differs from high by {MaxDifference(high, low) * 255f:0} steps");
+        Assert.True(MaxDifference(high, Render(QualityLevel.High, 0.8f, 0.5f)) > 0.05f, "haze and grain changed nothing at high quality");
+        Assert.True(MaxDifference(low, Render(QualityLevel.Low, 0.8f, 0.5f)) <= 2f / 255f, "haze or grain reached the low-quality picture");
+    }
+
+    private static float MaxDifference(Picture a, Picture b)
+    {
+        var max = 0f;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                max = float.Max(max, float.Abs(a.Luma(x, y) - b.Luma(x, y)));
+            }
+        }
+        return max;
+    }
+
     private static Material White(string shader)
     {
         var m = new Material(shader, "white");

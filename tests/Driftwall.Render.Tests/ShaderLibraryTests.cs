@@ -20,4 +20,21 @@ public sealed class ShaderLibraryTests(WindowFixture fixture)
         Assert.Same(blur[0], blur[1]);
         Assert.Equal(2, library.CompiledPrograms);
     }
+
+    [DisplayFact]
+    public void Low_detail_compiles_a_second_form_only_of_shaders_that_have_one()
+    {
+        _ = fixture.Window;
+        using var library = new ShaderLibrary(Path.Combine(Assets.Folder, "shaders"));
+        var unlit = library.Get("Driftwall/Unlit").Passes[0];
+        var lit = library.Get("Driftwall/Specular").Passes[0];
+
+        library.LowDetail = true;
+        Assert.Same(unlit, library.Get("Driftwall/Unlit").Passes[0]);
+        Assert.NotSame(lit, library.Get("Driftwall/Specular").Passes[0]);
+        Assert.Equal(3, library.CompiledPrograms);
+
+        library.LowDetail = false;
+        Assert.Same(lit, library.Get("Driftwall/Specular").Passes[0]);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class RunOptions
     public bool? HasGyroscope { get; set; }
     public string? Device { get; set; }
 
+    /// <summary>The folder of the user's own wallpapers; null for the usual place (see <see cref="Hosting.UserWallpapers"/>).</summary>
+    public string? UserWallpaperFolder { get; set; }
+
     /// <summary>The <c>--ui-scale S</c> override of the monitor's HiDPI scale.</summary>
     public float? UiScale { get; set; }
 
@@ -28,8 +31,12 @@ public sealed class RunOptions
     /// phone's layout unless asked, so scripts written for it still fit.
     /// </summary>
     public bool DesktopLayout => Device == "desktop" || (Device is null && !Headless && !Wallpaper && ScreenWidth is null);
-    /// <summary>The picture quality (<c>--quality</c>); null leaves it to the program (auto).</summary>
+    /// <summary>The picture quality (<c>--quality</c>); null leaves it to the stored choice, else auto.</summary>
     public Driftwall.Engine.QualityLevel? Quality { get; set; }
+
+    /// <summary>The quality a run starts at: <c>--quality</c>, else the one chosen in the settings window, else auto.</summary>
+    public Driftwall.Engine.QualityLevel QualityFor(Driftwall.Engine.IPreferenceStore? store) =>
+        Quality ?? QualitySetting.Read(store) ?? Driftwall.Engine.QualityLevel.Auto;
 
     /// <summary>Rewarded-video and probe flags, checked here and applied over the ad settings file.</summary>
     public List<string> AdArgs { get; } = new();
@@ -172,10 +179,6 @@ public sealed class RunOptions
         if (o.Device == "desktop" && o.Headless && o.ScreenWidth is null)
         {
             (o.ScreenWidth, o.ScreenHeight) = (1280, 800);
-        }
-        if (o.Monitors is not null && !o.Wallpaper)
-        {
-            throw new UsageException("--monitors gives the wallpaper its monitor list; use it with --wallpaper");
         }
         if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
         {

@@ -28,6 +28,7 @@ public static class ThumbnailsCommand
         var (width, height) = (270, 600);
         (int Width, int Height)? wide = null;
         string? only = null;
+        var mineOnly = false;
         for (var i = 1; i < args.Count; i++)
         {
             string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
@@ -45,8 +46,11 @@ public static class ThumbnailsCommand
                 case "--only":
                     only = Next();
                     break;
+                case "--mine":
+                    mineOnly = true;
+                    break;
                 default:
-                    throw new UsageException($"unknown thumbnails option '{args[i]}' (--assets DIR, --size WxH, --wide WxH, --only NAME)");
+                    throw new UsageException($"unknown thumbnails option '{args[i]}' (--assets DIR, --size WxH, --wide WxH, --only NAME, --mine)");
             }
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -65,7 +69,10 @@ public static class ThumbnailsCommand
         Environment.SetEnvironmentVariable("DRIFTWALL_ASSETS", root);
 
         var store = Path.Combine(Path.GetTempPath(), $"driftwall-thumbnails-{Environment.ProcessId}.db");
-        var names = Composition.AssetLibrary(root).Names("wallpapers", ".json").ToList();
+        // The user's own wallpapers get theirs beside their files.
+        var library = Composition.AssetLibrary(root);
+        var own = UserWallpapers.Register(library, UserWallpapers.DefaultFolder(), _ => { }).ToDictionary(w => w.Name, w => w.Folder);
+        var names = (mineOnly ? [] : library.Names("wallpapers", ".json")).Concat(own.Keys).ToList();
         if (only is not null)
         {
             names = names.Where(n => n == only).ToList();
@@ -79,14 +86,15 @@ public static class ThumbnailsCommand
         Directory.CreateDirectory(textures);
         try
         {
-            var monitor = RenderPass(names, textures, "thumb-", width, height, store, stdout, stderr);
+            string FolderOf(string name) => own.TryGetValue(name, out var folder) ? folder : textures;
+            var monitor = RenderPass(names, FolderOf, "thumb-", width, height, store, stdout, stderr);
             if (monitor is null)
             {
                 return 1;
             }
             // The desktop's cards show the wallpaper as the monitor shows it.
             var (ww, wh) = wide ?? (480, Math.Max(16, (int)float.Round(480f * monitor.Value.Height / Math.Max(1, monitor.Value.Width))));
-            return RenderPass(names, textures, "thumb-wide-", ww, wh, store, stdout, stderr) is null ? 1 : 0;
+            return RenderPass(names, FolderOf, "thumb-wide-", ww, wh, store, stdout, stderr) is null ? 1 : 0;
         }
         finally
         {
@@ -98,7 +106,7 @@ public static class ThumbnailsCommand
     }
 
     /// <summary>Renders every named wallpaper at one size in a window of its own; returns the monitor's size, or null when a capture failed.</summary>
-    private static (int Width, int Height)? RenderPass(List<string> names, string textures, string prefix, int width, int height, string store, TextWriter stdout, TextWriter stderr)
+    private static (int Width, int Height)? RenderPass(List<string> names, Func<string, string> folderOf, string prefix, int width, int height, string store, TextWriter stdout, TextWriter stderr)
     {
         var options = new RunOptions { Headless = true, ScreenWidth = width * 2, ScreenHeight = height * 2, StorePath = store, Act = false };
         using var window = RenderWindow.Open(new WindowOptions
@@ -113,7 +121,7 @@ public static class ThumbnailsCommand
         });
         foreach (var name in names)
         {
-            var path = Path.Combine(textures, $"{prefix}{name}.png");
+            var path = Path.Combine(folderOf(name), $"{prefix}{name}.png");
             if (!Capture(name, options, window, path, width, height))
             {
                 stderr.WriteLine($"driftwall thumbnails: {name} could not be captured");
@@ -180,7 +188,7 @@ public static class ThumbnailsCommand
     }
 
     /// <summary>Scales the frame to the thumbnail size and clears its corners to the card's rounded frame, edges smoothed; false when it could not be written.</summary>
-    private static bool Shrink(string from, string to, int width, int height)
+    internal static bool Shrink(string from, string to, int width, int height)
     {
         var radius = CornerRadius * width / CardThumbWidth;
         return PictureFile.Scale(from, to, width, height, (px, w, h) =>

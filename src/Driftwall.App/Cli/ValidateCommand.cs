@@ -32,7 +32,19 @@ public static class ValidateCommand
             var library = Composition.AssetLibrary(root);
             var count = library.ValidateAll();
             stdout.WriteLine($"assets OK: {count} files under {root}");
-            return 0;
+            // The user's own wallpapers, checked as strictly; a name they may not have is one line each.
+            var problems = new List<string>();
+            var mine = UserWallpapers.Register(library, UserWallpapers.DefaultFolder(), problems.Add);
+            foreach (var wallpaper in mine)
+            {
+                library.Template(wallpaper.Name);
+            }
+            problems.ForEach(stderr.WriteLine);
+            if (mine.Count > 0)
+            {
+                stdout.WriteLine($"your wallpapers OK: {mine.Count} in {UserWallpapers.DefaultFolder()}");
+            }
+            return problems.Count == 0 ? 0 : 1;
         }
         catch (SceneFileException e)
         {

@@ -70,6 +70,30 @@ public static class WallpaperControl
         return new ControlResult(0, said);
     }
 
+    /// <summary>Whether the running wallpaper is held by <see cref="Pause"/> (the first running monitor, or the one given); null when none runs or it does not answer. A menu shows Pause or Resume from it.</summary>
+    public static bool? HeldByPause(int? monitor = null)
+    {
+        var running = Running();
+        var first = running.FindIndex(r => monitor is null || r.Monitor == monitor);
+        if (first < 0)
+        {
+            return null;
+        }
+        var folder = Directory.CreateTempSubdirectory("driftwall-control-");
+        try
+        {
+            var state = Path.Combine(folder.FullName, "state.json");
+            var socket = MessageSocket.PathFor(Program.WallpaperSocketName(running[first].Monitor));
+            return MessageSocket.Send(socket, MessageSocket.ControlObject, "state", state) is null && ReadState(state) is { } shows
+                ? shows.PausedBecause == WindowSurface.HeldByUser
+                : null;
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     /// <summary>The monitors whose wallpaper process runs now (by the kernel's locks), with their process ids.</summary>
     public static List<(int Monitor, int Pid)> Running()
     {
@@ -112,7 +136,7 @@ public static class WallpaperControl
                 if (why is not null)
                 {
                     failed = true;
-                    lines.Add($"monitor {monitor}: {why}");
+                    lines.Add($"monitor {monitor}: {Refusal(why)}");
                     continue;
                 }
                 var state = Path.Combine(folder.FullName, $"monitor-{monitor}.json");
@@ -161,16 +185,21 @@ public static class WallpaperControl
         }
     }
 
+    private const string Answered = "the running driftwall answered: failed: ";
+
+    /// <summary>The wallpaper's own reason, without the socket's wrapping.</summary>
+    private static string Refusal(string why) => why.StartsWith(Answered, StringComparison.Ordinal) ? why[Answered.Length..] : why;
+
     internal static string Describe(string request, string text, Shown? shows)
     {
         var showing = shows?.Wallpaper is { } name ? "showing " + name : "done";
         var inList = shows?.Playlist is { } list ? $" ({list}, {shows.Position + 1} of {shows.Count}, next in {Duration(shows.SecondsLeft)})" : "";
         return request switch
         {
-            PauseRequest => shows?.PausedBecause is { } why && why != "user" ? $"paused (it was already paused: {why})" : "paused",
+            PauseRequest => shows?.PausedBecause is { } why && why != WindowSurface.HeldByUser ? $"paused (it was already paused: {why})" : "paused",
             ResumeRequest => shows?.PausedBecause is { } still ? $"resumed, but still paused ({still})" : "resumed, " + showing + inList,
             PlaylistRequest when text.StartsWith("stop ", StringComparison.Ordinal) => $"stopped the playlist {text[5..]}, " + showing,
-            PlaylistRequest => $"playing the playlist {text[6..]}, " + showing + inList,
+            PlaylistRequest => $"playing the playlist {text[6..]}: {showing}" + (shows is { Playlist: not null } ? $", {shows.Position + 1} of {shows.Count}, next in {Duration(shows.SecondsLeft)}" : ""),
             _ => showing + inList,
         };
     }

@@ -4,7 +4,9 @@ namespace Driftwall.App.Hosting;
 
 /// <summary>
 /// The desktop session's autostart entry for the wallpaper process: an XDG autostart file,
-/// <c>$XDG_CONFIG_HOME/autostart/driftwall.desktop</c> (default <c>~/.config</c>).
+/// <c>$XDG_CONFIG_HOME/autostart/driftwall.desktop</c> (default <c>~/.config</c>). It starts an
+/// installed build, never a development build inside a source tree, which moves and changes
+/// under the user (see <see cref="ProgramCommand"/>).
 /// </summary>
 public static class Autostart
 {
@@ -24,6 +26,61 @@ public static class Autostart
             config = Path.Combine(home, ".config");
         }
         return Path.Combine(config, "autostart", FileName);
+    }
+
+    /// <summary>Where <c>install.sh</c> puts the program: <c>PREFIX/lib/driftwall/driftwall</c>, PREFIX being <c>DRIFTWALL_PREFIX</c> or <c>~/.local</c>.</summary>
+    public static string InstalledProgram(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var prefix = environment("DRIFTWALL_PREFIX");
+        if (string.IsNullOrEmpty(prefix) || !Path.IsPathRooted(prefix))
+        {
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home))
+            {
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            }
+            prefix = Path.Combine(home, ".local");
+        }
+        return Path.Combine(prefix, "lib", "driftwall", "driftwall");
+    }
+
+    /// <summary>
+    /// The program the entry starts (executable first, then the arguments before ours): this
+    /// program when it runs from outside a source tree (an installed or published build), else the
+    /// installed build; null for a build inside a source tree with nothing installed.
+    /// </summary>
+    public static IReadOnlyList<string>? ProgramCommand(Func<string, string?>? environment = null)
+    {
+        var (file, leading) = WallpaperProcess.SelfCommand();
+        var self = new List<string> { file };
+        self.AddRange(leading);
+        return ProgramCommand(self, AppContext.BaseDirectory, InstalledProgram(environment), File.Exists);
+    }
+
+    public static IReadOnlyList<string>? ProgramCommand(IReadOnlyList<string> self, string baseDirectory, string installed, Func<string, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(exists);
+        if (!InSourceTree(baseDirectory, exists))
+        {
+            return self;
+        }
+        return exists(installed) ? [installed] : null;
+    }
+
+    /// <summary>Whether <paramref name="folder"/> lies in a clone of the source: a folder above it holds the solution file.</summary>
+    public static bool InSourceTree(string folder, Func<string, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(exists);
+        for (var dir = Path.GetFullPath(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (exists(Path.Combine(dir, "Driftwall.sln")))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The entry's text for a command line (executable first).</summary>

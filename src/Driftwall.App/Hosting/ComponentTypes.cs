@@ -15,6 +15,7 @@ public static class ComponentTypes
             .Register<BlurEffect>()
             .Register<BoxCollider>()
             .Register<SphereCollider>()
+            .Register<BackdropPicture>()
             .RegisterAll(HostComponents.Types)
             .RegisterAll(WallpaperComponents.Types)
             .RegisterAll(MotionComponents.Types)

@@ -46,6 +46,9 @@ public static class Composition
         var library = AssetLibrary(AssetFolder.Locate());
         // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
         library.WhenDamaged = e => world.Log.Write($"asset skipped: {e.Message}");
+        // The user's own wallpapers join the shipped ones, for the settings window and the wallpaper alike.
+        var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
+        var mine = UserWallpapers.Register(library, userFolder, world.Log.Write);
 
         // The rewarded-video gate: its services come from the ad settings (file, then flags).
         MonetisationComponents.Register(world);
@@ -69,7 +72,9 @@ public static class Composition
             switch (name)
             {
                 case SettingsScene:
-                    BuildSettingsScene(w, library);
+                    // A package installed meanwhile shows up when the scene is built again.
+                    mine.AddRange(UserWallpapers.Register(library, userFolder, _ => { }).Where(n => !mine.Contains(n)));
+                    BuildSettingsScene(w, library, mine);
                     AttachGate(w);
                     return true;
                 case StoreScene:
@@ -82,7 +87,7 @@ public static class Composition
                     return false;
             }
         };
-        BuildSettingsScene(world, library);
+        BuildSettingsScene(world, library, mine);
         if (world.Store is MonitorStore own && own.CheckOwnRecord([.. world.Templates.Keys]) is { } problem)
         {
             world.Log.Write(problem);
@@ -100,11 +105,11 @@ public static class Composition
     /// start-up at creation finds every object it refers to.
     /// </summary>
     /// <remarks>
-    /// A wallpaper's file is read only when the wallpaper is first shown (or asked for by name):
-    /// the scene's wallpaper list and cards hold stand-ins until then, so start-up builds just the
-    /// one on screen. A damaged wallpaper is reported when it is first asked for.
+    /// A shipped wallpaper's file is read only when the wallpaper is first shown (or asked for by
+    /// name): the scene's wallpaper list and cards hold stand-ins until then, so start-up builds just
+    /// the one on screen. A damaged wallpaper is reported when it is first asked for.
     /// </remarks>
-    private static void BuildSettingsScene(World world, AssetLibrary library)
+    private static void BuildSettingsScene(World world, AssetLibrary library, IReadOnlyList<UserWallpaper> own)
     {
         foreach (var name in library.Names("wallpapers", ".json"))
         {
@@ -126,6 +131,7 @@ public static class Composition
         {
             world.Attach(top);
         }
+        UserWallpaperCards.Add(world, library, own, tops);
         foreach (var top in tops.Where(t => t.Name == MonetisationSetup.RootName))
         {
             world.Attach(top);

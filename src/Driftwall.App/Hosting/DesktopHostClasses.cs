@@ -42,6 +42,9 @@ public static class DesktopHostClasses
             .StaticMethod("instance", () => wrapperInstance));
     }
 
-    public static void Register(World world, RunOptions options, Action? startService = null) =>
+    public static void Register(World world, RunOptions options, Action? startService = null)
+    {
         Register(world, ActFor(options), startService);
+        DesktopControls.Register(world, options);
+    }
 }

@@ -16,9 +16,9 @@ internal static class HostCommands
         {
             if (args[i] == "--to")
             {
-                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName))
+                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName or Editing.EditorHost.SocketRole))
                 {
-                    throw new UsageException("--to wants wallpaper, settings or desktop");
+                    throw new UsageException("--to wants wallpaper, settings, desktop or editor");
                 }
                 to = args[++i];
             }
@@ -134,10 +134,21 @@ internal static class HostCommands
             StopCommand.StopAll(stdout);
             return 0;
         }
-        var (file, leading) = WallpaperProcess.SelfCommand();
-        var command = new List<string> { file };
-        command.AddRange(leading);
-        command.Add("--wallpaper");
+        try
+        {
+            // Bad text is a bad argument wherever the program is installed: say so first.
+            Hosting.Autostart.CheckWritable(store ?? "");
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException($"autostart: {e.Message}");
+        }
+        if (Hosting.Autostart.ProgramCommand() is not { } program)
+        {
+            Console.Error.WriteLine($"driftwall: autostart on: this is a development build inside a source tree; install it first (./install.sh, which puts it in {Path.GetDirectoryName(Hosting.Autostart.InstalledProgram())}), then run driftwall autostart on");
+            return 1;
+        }
+        var command = new List<string>(program) { "--wallpaper" };
         if (store is not null)
         {
             command.AddRange(["--store", store]);

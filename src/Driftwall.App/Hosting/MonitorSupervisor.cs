@@ -83,7 +83,9 @@ public sealed class MonitorSupervisor
             }
             var supervisor = new MonitorSupervisor(options.Monitors, childArguments, log, server is null ? () => null : server.Read);
             using var socket = ListenOrNull(log);
-            return supervisor.Loop(socket, stop);
+            // The tray icon lives as long as the wallpaper covers the desktop; its clicks run in the loop below.
+            using var tray = Tray.TrayIcon.Start(Tray.TrayOwner.Actions(options, log, stop));
+            return supervisor.Loop(socket, stop, tray);
         }
         finally
         {
@@ -105,7 +107,7 @@ public sealed class MonitorSupervisor
         }
     }
 
-    private int Loop(MessageSocket? socket, ManualResetEventSlim stop)
+    private int Loop(MessageSocket? socket, ManualResetEventSlim stop, Tray.TrayIcon? tray = null)
     {
         var sink = new World(1, 1);
         var nextRead = DateTime.MinValue;
@@ -129,6 +131,7 @@ public sealed class MonitorSupervisor
                     Follow(Read());
                 }
                 Reap(now);
+                tray?.Pump(_log.Write);
                 stop.Wait(TimeSpan.FromMilliseconds(100));
             }
         }

@@ -50,6 +50,12 @@ public sealed class WindowSurface : IRunSurface
     /// <summary>True while frames are being skipped.</summary>
     public bool Paused => PausedBecause is not null;
 
+    /// <summary>The reason given while the user holds the wallpaper (<c>driftwall pause</c>).</summary>
+    public const string HeldByUser = "user";
+
+    /// <summary>Set by <c>driftwall pause</c> and cleared by <c>resume</c>: the wallpaper stands still as when hidden, until resumed.</summary>
+    public bool Held { get; set; }
+
     /// <summary>How many frames this window has stepped and drawn.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -75,6 +81,9 @@ public sealed class WindowSurface : IRunSurface
 
     public void RunFrame(World world) => RunFrame(world, null);
 
+    /// <summary>Runs before each frame's step with the files dropped on the window since the last (usually none).</summary>
+    public Action<World, IReadOnlyList<string>>? BeforeStep { get; set; }
+
     /// <summary>One frame; with <paramref name="capturePath"/>, the drawn frame is saved there before it is shown. Returns whether it was saved.</summary>
     public bool RunFrame(World world, string? capturePath)
     {
@@ -82,7 +91,7 @@ public sealed class WindowSurface : IRunSurface
         _lastWorld = world;
         if (capturePath is null && _reasons is not null)
         {
-            PausedBecause = _reasons.Update(Stopwatch.GetElapsedTime(_opened));
+            PausedBecause = _reasons.Update(Stopwatch.GetElapsedTime(_opened)) ?? (Held ? HeldByUser : null);
             ApplyBatteryCap(_reasons.BatteryCapped);
         }
         else if (_reasons is null)
@@ -97,6 +106,10 @@ public sealed class WindowSurface : IRunSurface
             _window.Idle();
             Thread.Sleep(PausedPoll);
             return false;
+        }
+        if (BeforeStep is { } before)
+        {
+            before(world, RenderWindow.TakeDroppedFiles());
         }
         _window.BeginFrame(world);
         world.Step(seconds);
@@ -213,6 +226,9 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
 
     public IRunSurface Inner => inner;
 
+    /// <summary>The wallpaper's own requests (next, pause, set, playlist, …), answered after the frame like the others.</summary>
+    public Playlists.WallpaperRequests? Requests { get; init; }
+
     /// <summary>Control requests wait until the run has come here this many times, so a just-started wallpaper has settled (a paused one counts its polls).</summary>
     public const int SettledFrames = 30;
 
@@ -243,8 +259,10 @@ public sealed class MessagePumpSurface(IRunSurface inner, MessageSocket socket) 
 
     private string? Handle(string method, string text) => method switch
     {
+        DesktopControls.QualityRequest => DesktopControls.AnswerQuality(_world!, text),
         "screenshot" => Screenshot(text) ? null : "this run shows no frames",
         "state" => WriteState(_world!, text),
+        _ when Requests is not null && Requests.Handles(method) => Requests.Handle(method, text),
         _ => $"unknown request '{method}' (screenshot FILE or state FILE)",
     };
 

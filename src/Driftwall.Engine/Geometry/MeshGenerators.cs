@@ -270,7 +270,29 @@ public static class MeshGenerators
             }
         }
         // Caps face along y, sides away from the axis.
-        return b.Finish(name, p => float.Abs(p.Y) >= h * 0.999f ? new Vector3(0, p.Y, 0) : new Vector3(p.X, 0, p.Z));
+        var mesh = b.Finish(name, p => float.Abs(p.Y) >= h * 0.999f ? new Vector3(0, p.Y, 0) : new Vector3(p.X, 0, p.Z));
+        mesh.Colours = StandingOcclusion(mesh.Vertices, h);
+        return mesh;
+    }
+
+    /// <summary>Light left at the foot of a standing shape, where neighbours and the ground close in.</summary>
+    public const float FootOcclusion = 0.35f;
+
+    /// <summary>
+    /// Ambient occlusion baked into the vertex alpha of a shape that stands on its lower end (columns,
+    /// pillars): full light at the top, <see cref="FootOcclusion"/> at the foot, in between along the
+    /// height. The lit shaders dim their ambient light by it and their direct light a little, which
+    /// reads as contact shadow among columns of different heights at no cost per pixel.
+    /// </summary>
+    private static Colour[] StandingOcclusion(Vector3[] vertices, float halfHeight)
+    {
+        var colours = new Colour[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var t = halfHeight > 0f ? float.Clamp((vertices[i].Y + halfHeight) / (2f * halfHeight), 0f, 1f) : 1f;
+            colours[i] = new Colour(1f, 1f, 1f, FootOcclusion + (1f - FootOcclusion) * t);
+        }
+        return colours;
     }
 
     /// <summary>Collects vertices and triangles, then orients every triangle away from the shape's inside.</summary>

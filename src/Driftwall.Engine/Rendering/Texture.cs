@@ -10,7 +10,7 @@ public enum TextureWrap
 }
 
 /// <summary>
-/// A picture a material samples: a PNG file the backend loads, or pixels made in code (8-bit RGBA,
+/// A picture a material samples: a PNG or JPEG file the backend loads, or pixels made in code (8-bit RGBA,
 /// first row at the top, like a file). Changing the pixels bumps <see cref="Version"/> so the backend uploads again.
 /// </summary>
 public sealed class Texture : ImageResource
@@ -26,7 +26,7 @@ public sealed class Texture : ImageResource
         Pixels = pixels;
     }
 
-    /// <summary>A texture read from a PNG file by the backend. Width and height are 0 until it is loaded when not given.</summary>
+    /// <summary>A texture read from a PNG or JPEG file by the backend. Width and height are 0 until it is loaded when not given.</summary>
     public static Texture FromFile(string path, int width = 0, int height = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -47,7 +47,7 @@ public sealed class Texture : ImageResource
     public override int Width => _width;
     public override int Height => _height;
 
-    /// <summary>The PNG file this texture comes from, or null for a texture made from pixels.</summary>
+    /// <summary>The picture file this texture comes from, or null for a texture made from pixels.</summary>
     public string? FilePath { get; }
 
     /// <summary>RGBA bytes, rows from the top; null for a file texture.</summary>

@@ -21,6 +21,8 @@ public sealed class AssetLibrary : IAssetSource
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ImageResource> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Model> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<Mesh, (string Model, int Index)> _modelMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, (string Generator, Dictionary<string, float> Settings)> _meshSources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
@@ -48,10 +50,122 @@ public sealed class AssetLibrary : IAssetSource
     public AssetLibrary(string root, ComponentRegistry registry)
     {
         Root = Path.GetFullPath(root);
+        ModelFolder = Path.Combine(Root, "models");
         _registry = registry;
     }
 
     public string Root { get; }
+
+    /// <summary>
+    /// The folder shipped models are read from (models/ by default). A user's wallpaper reads its
+    /// models from its own folder instead, and from nowhere else, whatever it names.
+    /// </summary>
+    public string ModelFolder { get; set; }
+
+    /// <summary>The folder the template being loaded reads its own models and pictures from.</summary>
+    private string? UserFolder => Loading is { Shipped: false } source ? source.Folder : null;
+
+    /// <summary>A model by its file name inside the folder the loading template reads from; read once and shared.</summary>
+    public Model? Model(string name)
+    {
+        var folder = UserFolder ?? ModelFolder;
+        var key = Path.GetFullPath(folder) + "|" + name;
+        if (_models.TryGetValue(key, out var loaded))
+        {
+            return loaded;
+        }
+        var shownFolder = ShownFolder(folder);
+        if (!ModelFile.IsModelName(name))
+        {
+            throw new SceneFileException(shownFolder, "", $"'{name}' is not a model file name (NAME.glb or NAME.gltf)");
+        }
+        var path = ConfinedPath.Resolve(folder, name, shownFolder);
+        if (path is null)
+        {
+            return null;
+        }
+        if (new FileInfo(path).Length > ModelFile.MostBytes)
+        {
+            throw new SceneFileException(Path.Combine(shownFolder, name), "", $"is larger than {ModelFile.MostBytes / (1024 * 1024)} MiB");
+        }
+        var model = ModelFile.Read(path, name, Path.Combine(shownFolder, name));
+        _models[key] = model;
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            _modelMeshes.TryAdd(model.MeshAt(i), (name, i));
+        }
+        return model;
+    }
+
+    /// <summary>The model and mesh index a mesh of this library was read from, so a scene writer can name it again.</summary>
+    public bool TryGetModelMesh(Mesh mesh, out string model, out int index)
+    {
+        if (_modelMeshes.TryGetValue(mesh, out var source))
+        {
+            (model, index) = source;
+            return true;
+        }
+        (model, index) = ("", -1);
+        return false;
+    }
+
+    /// <summary>A model's own material, named "MODEL.glb/MATERIAL" as the model made it, or null.</summary>
+    private Material? ModelMaterial(string name)
+    {
+        var cut = name.IndexOf('/', StringComparison.Ordinal);
+        while (cut > 0)
+        {
+            var model = name[..cut];
+            if (ModelFile.IsModelName(model))
+            {
+                return Model(model)?.FindMaterial(name);
+            }
+            cut = name.IndexOf('/', cut + 1);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A picture a user's wallpaper keeps beside its own file (NAME.png, .jpg or .jpeg), or null when
+    /// it has none there. Only the wallpaper's own fields see these: shipped materials keep shipped pictures.
+    /// </summary>
+    private ImageResource? PictureBesideUserFile(string name)
+    {
+        if (UserFolder is not string folder)
+        {
+            return null;
+        }
+        foreach (var ending in PictureDecoder.Endings)
+        {
+            var key = Path.GetFullPath(folder) + "|" + name + ending;
+            if (_textures.TryGetValue(key, out var loaded))
+            {
+                return loaded;
+            }
+            var shownFolder = ShownFolder(folder);
+            if (ConfinedPath.Resolve(folder, name + ending, shownFolder) is not string path)
+            {
+                continue;
+            }
+            if (PictureDecoder.Problem(path) is string problem)
+            {
+                throw new SceneFileException(Path.Combine(shownFolder, name + ending), "", "the picture " + problem);
+            }
+            var (width, height) = PictureDecoder.SizeOf(path);
+            var texture = Engine.Texture.FromFile(path, width, height);
+            texture.Name = name;
+            _textures[key] = texture;
+            return texture;
+        }
+        return null;
+    }
+
+    private string ShownFolder(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        var relative = Path.GetRelativePath(Root, full);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? full : Path.Combine("assets", relative);
+    }
 
     /// <summary>Mesh generators by name; a mesh field may name one ("sphere") or give its settings.</summary>
     public Dictionary<string, Func<IReadOnlyDictionary<string, float>, Mesh>> Generators { get; } = new(StringComparer.Ordinal);
@@ -69,7 +183,7 @@ public sealed class AssetLibrary : IAssetSource
         }
         if (typeof(ImageResource).IsAssignableFrom(kind))
         {
-            return Texture(name);
+            return (AssetLibrary.IsSafeName(name) ? PictureBesideUserFile(name) : null) ?? Texture(name);
         }
         if (kind == typeof(Mesh))
         {
@@ -115,7 +229,7 @@ public sealed class AssetLibrary : IAssetSource
     }
 
     public Material? Material(string name) =>
-        _materials.TryGetValue(name, out var loaded) ? loaded : Skippable("material", name, () => LoadMaterial(name));
+        _materials.TryGetValue(name, out var loaded) ? loaded : Skippable("material", name, () => LoadMaterial(name) ?? ModelMaterial(name));
 
     private Material? LoadMaterial(string name)
     {
@@ -199,17 +313,23 @@ public sealed class AssetLibrary : IAssetSource
 
     private ImageResource? LoadTexture(string name)
     {
-        var path = PathOf("textures", name, ".png");
+        string? path = null;
+        foreach (var ending in PictureDecoder.Endings)
+        {
+            path ??= PathOf("textures", name, ending);
+        }
         if (path is null)
         {
             return null;
         }
         // The backend decodes the picture only when it first draws it; a damaged one is found here instead.
-        if (PngFile.Problem(path) is string problem)
+        if (PictureDecoder.Problem(path) is string problem)
         {
             throw new SceneFileException(Relative(path), "", "the picture " + problem);
         }
-        var texture = Engine.Texture.FromFile(path);
+        // The size is known before the backend decodes it, so a picture can be fitted to the screen headless too.
+        var (width, height) = PictureDecoder.SizeOf(path);
+        var texture = Engine.Texture.FromFile(path, width, height);
         texture.Name = name;
         _textures[name] = texture;
         return texture;
@@ -251,6 +371,26 @@ public sealed class AssetLibrary : IAssetSource
     /// templates), or null outside a template's load: what a file names is found from here.
     /// </summary>
     public TemplateSource? Loading => _loadingSources.Count > 0 ? _loadingSources[^1] : null;
+
+    /// <summary>
+    /// Reads a template file afresh from <paramref name="text"/>, as the editor does at each save:
+    /// what it names is found as for the template it is (beside the file for the user's own), and
+    /// the result is not kept, so the next read sees the next save. Errors name it as <paramref name="label"/>.
+    /// </summary>
+    public SceneObject ReadTemplateFile(string name, string file, string text, string label)
+    {
+        var full = Path.GetFullPath(file);
+        var source = SourceOf(name) is { } known && known.File == full ? known : new TemplateSource(name, full, Shipped: false);
+        _loadingSources.Add(source);
+        try
+        {
+            return new SceneFileLoader(_registry, this).LoadTemplate(label, text);
+        }
+        finally
+        {
+            _loadingSources.RemoveAt(_loadingSources.Count - 1);
+        }
+    }
 
     private string? ShippedTemplatePath(string name) => PathOf("wallpapers", name, ".json") ?? PathOf("templates", name, ".json");
 
@@ -323,6 +463,12 @@ public sealed class AssetLibrary : IAssetSource
             .ToList();
     }
 
+    /// <summary>The model files directly inside <see cref="ModelFolder"/>, sorted.</summary>
+    public IReadOnlyList<string> ModelNames() =>
+        Directory.Exists(ModelFolder)
+            ? Directory.EnumerateFiles(ModelFolder).Select(p => Path.GetFileName(p)).Where(ModelFile.IsModelName).Order(StringComparer.Ordinal).ToList()
+            : [];
+
     /// <summary>
     /// The file for an asset name, or null when there is none. Names are plain: letters, digits,
     /// spaces, '_', '-', '.' and '/' between folder names; anything that could climb out of the
@@ -345,40 +491,13 @@ public sealed class AssetLibrary : IAssetSource
             return null;
         }
         // The names are plain, but a link inside the folder could still lead anywhere.
-        var real = RealPath(full);
-        var realBase = RealPath(Root) + Path.DirectorySeparatorChar;
+        var real = ConfinedPath.RealPath(full);
+        var realBase = ConfinedPath.RealPath(Root) + Path.DirectorySeparatorChar;
         if (real is null || !real.StartsWith(realBase, StringComparison.Ordinal))
         {
             throw new SceneFileException(Relative(full), "", "is a link that leads outside the asset folder");
         }
         return full;
-    }
-
-    /// <summary>The path with every link along it followed; null when the links go round in a circle or too deep.</summary>
-    private static string? RealPath(string path, int depth = 0)
-    {
-        if (depth > 40)
-        {
-            return null;
-        }
-        var root = Path.GetPathRoot(path) ?? "";
-        var current = root;
-        foreach (var part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var next = Path.Combine(current, part);
-            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            if (info.LinkTarget is string target)
-            {
-                var resolved = RealPath(Path.GetFullPath(target, current), depth + 1);
-                if (resolved is null)
-                {
-                    return null;
-                }
-                next = resolved;
-            }
-            current = next;
-        }
-        return current;
     }
 
     public static bool IsSafeName(string name)
@@ -502,9 +621,17 @@ public sealed class AssetLibrary : IAssetSource
             count++;
         }
         // Also the pictures nothing names yet: a card's thumbnail is found by its wallpaper's name.
-        foreach (var name in Names("textures", ".png"))
+        foreach (var ending in PictureDecoder.Endings)
         {
-            Texture(name);
+            foreach (var name in Names("textures", ending))
+            {
+                Texture(name);
+                count++;
+            }
+        }
+        foreach (var name in ModelNames())
+        {
+            Model(name);
             count++;
         }
         return count;

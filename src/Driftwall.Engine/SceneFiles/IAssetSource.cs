@@ -13,5 +13,8 @@ public interface IAssetSource
     bool IsSkipped(Type kind, string name) => false;
 
     /// <summary>A mesh made by a generator, e.g. { "generator": "sphere", "segments": 48 }.</summary>
+    /// <summary>A model file (.glb or .gltf) by its name in the model folder, or null when there is none.</summary>
+    Model? Model(string name) => null;
+
     Mesh? Generate(string generator, IReadOnlyDictionary<string, float> settings);
 }

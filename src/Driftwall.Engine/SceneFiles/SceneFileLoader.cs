@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Driftwall.Engine;
@@ -21,9 +24,13 @@ namespace Driftwall.Engine;
 /// A <see cref="SkinnedMeshDrawer"/> may instead of its mesh, bones, weights and bind poses say
 /// <c>"shape": {"generator": "skinned tube", settings...}</c> (see <see cref="SkinnedShapes"/>): its bones
 /// are made as children while the object is built, so paths to them resolve like any other.
-/// Anything unknown is an error naming the file and the place in it; nothing is guessed. A member
-/// named "//" is a note for the reader, in an object, a component or a record, and is passed over:
-/// unlike a comment it survives tools that read and write the file again.
+/// An object may say <c>"model": "NAME.glb"</c> (or .gltf): the model's node tree is made under it
+/// (see <see cref="Model"/>), and a child the file lists under the name of one of those nodes adds
+/// to that node's object instead of making a new one (its pose, tag, components; a
+/// <c>MeshDrawer</c> or <c>SkinnedMeshDrawer</c> listed there sets fields of the model's own drawer).
+/// Anything unknown is an error naming the file, the line and the place in it; nothing is guessed. A member
+/// whose name begins with "//" ("//", "//speed") is a note for the reader, in an object, a component
+/// or a record, and is passed over: unlike a comment it survives tools that read and write the file.
 /// </remarks>
 public sealed class SceneFileLoader
 {
@@ -34,10 +41,16 @@ public sealed class SceneFileLoader
         MaxDepth = 64,
     };
 
-    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "active", "tag", "layer", "position", "euler", "rotation", "scale", "model", "components", "children"];
 
-    /// <summary>The member name of a note that the loader passes over.</summary>
+    /// <summary>The keys an object of a scene file may have, in the order a file usually gives them.</summary>
+    public static IReadOnlyCollection<string> ObjectKeyNames => ObjectKeys;
+
+    /// <summary>The plain note member's name; "//speed" and the like are notes too (<see cref="IsNote"/>).</summary>
     public const string NoteKey = "//";
+
+    /// <summary>Whether a member is a note, which the loader passes over: its name begins with "//".</summary>
+    public static bool IsNote(string memberName) => memberName.StartsWith(NoteKey, StringComparison.Ordinal);
 
     private readonly ComponentRegistry _registry;
     private readonly IAssetSource _assets;
@@ -51,30 +64,34 @@ public sealed class SceneFileLoader
     /// <summary>Loads a scene file's root objects (not yet in any world).</summary>
     public IReadOnlyList<SceneObject> LoadScene(string file, string text)
     {
-        using var doc = Parse(file, text);
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        using var doc = Parse(file, utf8);
         if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             throw new SceneFileException(file, "", "a scene file holds {\"objects\": [...]}");
         }
-        return Build(file, objects.EnumerateArray().ToList());
+        return Build(file, utf8, objects.EnumerateArray().ToList());
     }
 
     /// <summary>Loads a template file's one object tree.</summary>
     public SceneObject LoadTemplate(string file, string text)
     {
-        using var doc = Parse(file, text);
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        using var doc = Parse(file, utf8);
         if (!doc.RootElement.TryGetProperty("template", out var template) || template.ValueKind != JsonValueKind.Object)
         {
             throw new SceneFileException(file, "", "a template file holds {\"template\": {...}}");
         }
-        return Build(file, [template])[0];
+        return Build(file, utf8, [template])[0];
     }
 
-    private static JsonDocument Parse(string file, string text)
+    // Parsed over our own bytes, which the document keeps using, so every element's place in the
+    // text (and so its line) can be found again when it turns out to be wrong.
+    private static JsonDocument Parse(string file, byte[] utf8)
     {
         try
         {
-            var doc = JsonDocument.Parse(text, DocumentOptions);
+            var doc = JsonDocument.Parse(utf8.AsMemory(), DocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 doc.Dispose();
@@ -89,30 +106,45 @@ public sealed class SceneFileLoader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(file, e.LineNumber is long line ? $"line {line + 1}" : "", $"not valid JSON: {FirstSentence(e.Message)}");
+            var column = e.BytePositionInLine is long at ? string.Create(CultureInfo.InvariantCulture, $"column {at + 1}") : "";
+            throw new SceneFileException(file, column, $"not valid JSON: {FirstSentence(e.Message)}", line: e.LineNumber is long line ? (int)Math.Min(line + 1, int.MaxValue) : 0);
         }
     }
 
+    // The reader's own place ("LineNumber: 22 | …", counted from 0) would only contradict the line the message starts with.
     private static string FirstSentence(string message)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (var tail in (ReadOnlySpan<string>)[" Path:", " LineNumber:"])
+        {
+            var cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+        return message;
     }
 
     // ---------------------------------------------------------------- building
 
     private sealed record PendingComponent(Component Component, JsonElement Json, string Where);
 
-    private sealed class Context(string file)
+    private sealed class Context(string file, byte[] utf8)
     {
         public string File { get; } = file;
+
+        /// <summary>The file's text, the one the document was parsed over.</summary>
+        public byte[] Utf8 { get; } = utf8;
         public List<SceneObject> Roots { get; } = new();
         public List<PendingComponent> Pending { get; } = new();
+
+        /// <summary>The objects a model made, with the model and node they stand for.</summary>
+        public Dictionary<SceneObject, (Model Model, int Node)> ModelMade { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
-    private List<SceneObject> Build(string file, List<JsonElement> roots)
+    private List<SceneObject> Build(string file, byte[] utf8, List<JsonElement> roots)
     {
-        var context = new Context(file);
+        var context = new Context(file, utf8);
         foreach (var json in roots)
         {
             context.Roots.Add(BuildObject(context, json, null, ""));
@@ -139,7 +171,19 @@ public sealed class SceneFileLoader
         return context.Roots;
     }
 
-    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath)
+    private SceneObject BuildObject(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing = null)
+    {
+        try
+        {
+            return BuildObjectAt(context, json, parent, parentPath, existing);
+        }
+        catch (SceneFileException e) when (e.Line == 0)
+        {
+            throw e.OnLine(LineOf(context, json));
+        }
+    }
+
+    private SceneObject BuildObjectAt(Context context, JsonElement json, SceneObject? parent, string parentPath, SceneObject? existing)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -153,12 +197,12 @@ public sealed class SceneFileLoader
         }
         foreach (var member in json.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(member.Name) && member.Name != NoteKey)
+            if (!ObjectKeys.Contains(member.Name) && !IsNote(member.Name))
             {
-                throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})");
+                throw new SceneFileException(context.File, where, $"unknown object key '{member.Name}' (known: {string.Join(", ", ObjectKeys)})", line: LineOf(context, member.Value));
             }
         }
-        var obj = new SceneObject(name);
+        var obj = existing ?? new SceneObject(name);
         if (json.TryGetProperty("active", out var active))
         {
             obj.SetActiveSilently(ReadBool(context, where, "active", active));
@@ -190,9 +234,13 @@ public sealed class SceneFileLoader
                 ? new Vector3(SceneJson.TryFinite(scale, out var uniform) ? uniform : throw new SceneFileException(context.File, where, "\"scale\" wants a finite number"))
                 : (Vector3)ConvertValue(context, where + " scale", typeof(Vector3), scale)!;
         }
-        if (parent is not null)
+        if (parent is not null && existing is null)
         {
             parent.Node.AttachChildForCopy(obj.Node);
+        }
+        if (json.TryGetProperty("model", out var model))
+        {
+            AttachModel(context, obj, where, model);
         }
         if (json.TryGetProperty("components", out var components))
         {
@@ -200,11 +248,18 @@ public sealed class SceneFileLoader
             {
                 throw new SceneFileException(context.File, where, "\"components\" must be a list");
             }
+            var built = new List<Component>();
+            var fromModel = context.ModelMade.ContainsKey(obj) ? obj.ComponentList.ToList() : [];
             foreach (var c in components.EnumerateArray())
             {
-                obj.ComponentList.Add(BuildComponent(context, c, obj, where));
+                var component = BuildComponent(context, c, obj, where, fromModel);
+                built.Add(component);
+                if (!obj.ComponentList.Contains(component))
+                {
+                    obj.ComponentList.Add(component);
+                }
             }
-            BuildSkinnedShapes(context, obj, components, where);
+            BuildSkinnedShapes(context, obj, built, components, where);
         }
         if (json.TryGetProperty("children", out var children))
         {
@@ -215,6 +270,12 @@ public sealed class SceneFileLoader
             var childNames = new HashSet<string>(obj.Node.ChildList.Select(c => c.Object.Name), StringComparer.Ordinal);
             foreach (var c in children.EnumerateArray())
             {
+                var made = ModelChildNamed(context, obj, c);
+                if (made is not null)
+                {
+                    BuildObject(context, c, obj, where, made);
+                    continue;
+                }
                 var child = BuildObject(context, c, obj, where);
                 if (!childNames.Add(child.Name))
                 {
@@ -225,24 +286,35 @@ public sealed class SceneFileLoader
         return obj;
     }
 
-    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where)
+    private Component BuildComponent(Context context, JsonElement json, SceneObject owner, string where, List<Component> fromModel)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
-            throw new SceneFileException(context.File, where, "a component is {\"type\": \"Name\", ...fields}");
+            throw new SceneFileException(context.File, where, "a component is {\"type\": \"Name\", ...fields}", line: LineOf(context, json));
         }
         var typeName = typeJson.GetString()!;
         if (!_registry.TryGet(typeName, out var type))
         {
-            throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'");
+            throw new SceneFileException(context.File, where, $"unknown component type '{typeName}'", line: LineOf(context, typeJson));
         }
-        var component = (Component)Activator.CreateInstance(type)!;
-        component.Object = owner;
+        var component = fromModel.Find(c => c.GetType() == type);
+        if (component is not null)
+        {
+            // The model made this drawer; the file only sets its fields.
+            fromModel.Remove(component);
+        }
+        else
+        {
+            component = (Component)Activator.CreateInstance(type)!;
+            component.Object = owner;
+            GiveModelMesh(context, owner, component);
+        }
         if (json.TryGetProperty("enabled", out var enabled))
         {
             component.SetEnabledSilently(ReadBool(context, where, "enabled", enabled));
         }
-        context.Pending.Add(new PendingComponent(component, json.Clone(), $"{where}:{typeName}"));
+        // Not cloned: the fields are filled while the document is still open, and its elements keep their lines.
+        context.Pending.Add(new PendingComponent(component, json, $"{where}:{typeName}"));
         return component;
     }
 
@@ -251,13 +323,13 @@ public sealed class SceneFileLoader
         var type = pending.Component.GetType();
         foreach (var member in pending.Json.EnumerateObject())
         {
-            if (member.Name is "type" or "enabled" or NoteKey || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
+            if (member.Name is "type" or "enabled" || IsNote(member.Name) || (member.Name == ShapeKey && pending.Component is SkinnedMeshDrawer))
             {
                 continue;
             }
             var where = $"{pending.Where}.{member.Name}";
             var target = SceneSchema.Find(type, member.Name)
-                ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}");
+                ?? throw new SceneFileException(context.File, pending.Where, $"unknown field '{member.Name}' of {type.Name}", line: LineOf(context, member.Value));
             target.Set(pending.Component, ConvertValue(context, where, target.Type, member.Value));
         }
     }
@@ -266,12 +338,12 @@ public sealed class SceneFileLoader
 
     private const string ShapeKey = "shape";
 
-    private static void BuildSkinnedShapes(Context context, SceneObject obj, JsonElement components, string where)
+    private static void BuildSkinnedShapes(Context context, SceneObject obj, List<Component> built, JsonElement components, string where)
     {
         var i = 0;
         foreach (var json in components.EnumerateArray())
         {
-            if (obj.ComponentList[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
+            if (built[i++] is not SkinnedMeshDrawer drawer || !json.TryGetProperty(ShapeKey, out var shape))
             {
                 continue;
             }
@@ -298,9 +370,131 @@ public sealed class SceneFileLoader
         }
     }
 
+    // ---------------------------------------------------------------- models
+
+    private void AttachModel(Context context, SceneObject obj, string where, JsonElement json)
+    {
+        var at = where + " model";
+        if (json.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(context, at, "wants a model file name such as \"shell.glb\"");
+        }
+        var name = json.GetString()!;
+        Model? model;
+        try
+        {
+            model = _assets.Model(name);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, at, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, at, $"no model named '{name}'");
+        }
+        var made = model.Attach(obj);
+        for (var i = 0; i < made.Length; i++)
+        {
+            if (made[i] is not null)
+            {
+                context.ModelMade[made[i]] = (model, i);
+            }
+        }
+    }
+
+    /// <summary>One mesh of a model, <c>{"model": "NAME.glb", "mesh": INDEX}</c>: how a written file names a model's mesh on its own.</summary>
+    private Mesh ReadModelMesh(Context context, string where, JsonElement json)
+    {
+        const string Shape = "a model's mesh is {\"model\": \"NAME.glb\", \"mesh\": INDEX}";
+        if (json.GetProperty("model") is not { ValueKind: JsonValueKind.String } name || !json.TryGetProperty("mesh", out var mesh)
+            || !mesh.TryGetInt32(out var index) || json.EnumerateObject().Count() != 2)
+        {
+            throw Fail(context, where, Shape);
+        }
+        Model? model;
+        try
+        {
+            model = _assets.Model(name.GetString()!);
+        }
+        catch (SceneFileException e)
+        {
+            throw new SceneFileException(context.File, where, e.Cause, cause: e.Cause);
+        }
+        if (model is null)
+        {
+            throw Fail(context, where, $"no model named '{name.GetString()}'");
+        }
+        return index >= 0 && index < model.MeshCount
+            ? model.MeshAt(index)
+            : throw Fail(context, where, $"model '{name.GetString()}' has {model.MeshCount} meshes; there is no mesh {index}");
+    }
+
+    private static SceneObject? ModelChildNamed(Context context, SceneObject parent, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        var name = n.GetString();
+        foreach (var child in parent.Node.ChildList)
+        {
+            if (child.Object.Name == name && context.ModelMade.ContainsKey(child.Object))
+            {
+                return child.Object;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A drawer the file adds to a model's node starts with that node's mesh and materials.</summary>
+    private static void GiveModelMesh(Context context, SceneObject owner, Component component)
+    {
+        if (!context.ModelMade.TryGetValue(owner, out var source) || source.Model.MeshOfNode(source.Node) is not ModelMesh mesh)
+        {
+            return;
+        }
+        if (component is MeshDrawer plain)
+        {
+            plain.SharedMesh = mesh.Mesh;
+            plain.Materials = new List<Material?>(mesh.Materials);
+        }
+    }
+
     // ---------------------------------------------------------------- values
 
     private object? ConvertValue(Context context, string where, Type type, JsonElement json)
+    {
+        try
+        {
+            return ConvertValueAt(context, where, type, json);
+        }
+        catch (SceneFileException e) when (e.Line == 0)
+        {
+            throw e.OnLine(LineOf(context, json));
+        }
+    }
+
+    /// <summary>
+    /// The line an element of the file starts on, counting from 1; 0 when it can't be told (an
+    /// element of another document). Only called on the way to an error, so it may take its time.
+    /// </summary>
+    private static int LineOf(Context context, JsonElement json)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(json);
+        if (raw.IsEmpty || context.Utf8.Length == 0)
+        {
+            return 0;
+        }
+        var offset = (long)Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(context.Utf8), ref MemoryMarshal.GetReference(raw));
+        if (offset < 0 || offset >= context.Utf8.Length)
+        {
+            return 0;
+        }
+        return context.Utf8.AsSpan(0, (int)offset).Count((byte)'\n') + 1;
+    }
+
+    private object? ConvertValueAt(Context context, string where, Type type, JsonElement json)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
@@ -351,6 +545,10 @@ public sealed class SceneFileLoader
         if (type == typeof(Gradient))
         {
             return ReadGradient(context, where, json);
+        }
+        if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object && json.TryGetProperty("model", out _))
+        {
+            return ReadModelMesh(context, where, json);
         }
         if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.Object)
         {
@@ -413,7 +611,7 @@ public sealed class SceneFileLoader
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            if (member.Name == NoteKey)
+            if (IsNote(member.Name))
             {
                 continue;
             }

@@ -677,6 +677,10 @@ public sealed class SceneFileWriter
 
     private JsonNode WriteMesh(Context context, string where, Mesh mesh)
     {
+        if (_assets.TryGetModelMesh(mesh, out var model, out var index))
+        {
+            return new JsonObject { ["model"] = model, ["mesh"] = index };
+        }
         if (!_assets.TryGetGenerator(mesh, out var generator, out var settings))
         {
             generator = SameAsDefaultGenerator(mesh)

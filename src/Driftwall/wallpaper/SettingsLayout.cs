@@ -76,6 +76,22 @@ public sealed class SettingsLayout : Component
     public string Query => _query;
     public UiControl? Focused => _focused;
 
+    /// <summary>Takes the controls of a panel built in code after the screen's first frame into the focus ring's reach (destroyed ones drop out).</summary>
+    public void Adopt(SceneObject built)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        _controls.RemoveAll(static c => c.Object is null || c.Object.IsDestroyed);
+        var found = new List<UiControl>();
+        built.GetAllInChildren(found, includeInactive: true);
+        foreach (var c in found)
+        {
+            if (!_controls.Contains(c))
+            {
+                _controls.Add(c);
+            }
+        }
+    }
+
     /// <summary>The search box's binding: filters the cards by its text.</summary>
     public void Filter(UiTextField field)
     {
@@ -272,11 +288,58 @@ public sealed class SettingsLayout : Component
 
     private static Colour Opaque(Colour c) => new(c.R, c.G, c.B, 1f);
 
+    /// <summary>Shows a short line in the confirmation toast for a moment (a package dropped on the window, say).</summary>
+    public void Say(string text)
+    {
+        ToastLabel = text;
+        // Wide enough for the line, never wider than the window.
+        if (toast?.FindChild("Label")?.Get<UiText>() is { } label && toast.Get<UiRect>() is { } rect)
+        {
+            var fits = text.Length * label.Size * 0.56f + 3f * label.Size;
+            if (World.Screen.Desktop)
+            {
+                _toastWidth = float.Min(float.Max(280f, fits), World.Screen.Width / float.Max(1f, World.Screen.UiScale) - 2f * Margin);
+            }
+            else
+            {
+                _phoneToastWidth ??= rect.Size.X;
+                rect.Size = rect.Size with { X = float.Min(float.Max(_phoneToastWidth.Value, fits), 1000f) };
+            }
+        }
+        _toastLeft = toastSeconds * 2f;
+        toast?.SetActive(true);
+    }
+
+    private string ToastLabel
+    {
+        set
+        {
+            if (toast?.FindChild("Label")?.Get<UiText>() is { } label)
+            {
+                _setText ??= label.Text;
+                label.Text = value;
+            }
+        }
+    }
+
+    private string? _setText;
+    private float? _toastWidth;
+    private float? _phoneToastWidth;
+
     private void Confirm(float dt)
     {
         var changed = main is not null && main.papChanged;
         if (changed && !_wasChanged)
         {
+            if (_setText is not null)
+            {
+                ToastLabel = _setText;
+                _toastWidth = null;
+                if (_phoneToastWidth is { } width && toast?.Get<UiRect>() is { } rect)
+                {
+                    rect.Size = rect.Size with { X = width };
+                }
+            }
             _toastLeft = toastSeconds;
             toast?.SetActive(true);
         }
@@ -438,7 +501,7 @@ public sealed class SettingsLayout : Component
         }
         if (toast?.Get<UiRect>() is { } t)
         {
-            t.Place(new Vector2(0.5f, 0f), new Vector2(280f, 48f), new Vector2(0f, Margin + 72f + 16f));
+            t.Place(new Vector2(0.5f, 0f), new Vector2(_toastWidth ?? 280f, 48f), new Vector2(0f, Margin + 72f + 16f));
         }
     }
 
@@ -461,6 +524,8 @@ public sealed class SettingsLayout : Component
         TopLeft(RectOf(list, "Subtitle"), 32f, 64f, 700f, 24f);
         RectOf(list, "FavouritesOnly")?.Place(new Vector2(1f, 1f), new Vector2(150f, 40f), new Vector2(-32f, -28f));
         RectOf(list, "Search")?.Place(new Vector2(1f, 1f), new Vector2(300f, 40f), new Vector2(-32f - 150f - 12f, -28f));
+        // Under the header's row of buttons, at the right, clear of the title and the subtitle at any width.
+        RectOf(list, "StopWallpaper")?.Place(new Vector2(1f, 1f), new Vector2(170f, 30f), new Vector2(-32f, -72f));
         TopLeft(RectOf(list, "Empty"), 32f, 132f, 700f, 32f);
         var wallList = list.FindChild("WallList");
         wallList?.Get<UiRect>()?.Stretch(16f, 16f, 16f, 112f);
@@ -589,10 +654,11 @@ public sealed class SettingsLayout : Component
         var y = 64f;
         if (sheet.FindChild("Rows") is { } rows)
         {
-            TopLeft(rows.Get<UiRect>(), 12f, y, inner, 100f);
+            TopLeft(rows.Get<UiRect>(), 12f, y, inner, 152f);
             SliderRow(rows.FindChild("BlurRow"), 0f, inner);
             SliderRow(rows.FindChild("BloomRow"), 52f, inner);
-            y += 112f;
+            SliderRow(rows.FindChild("QualityRow"), 104f, inner);
+            y += 164f;
         }
         var colours = 0;
         for (var i = 0; i < sheet.Node.ChildCount; i++)
@@ -633,6 +699,21 @@ public sealed class SettingsLayout : Component
                 r.Pivot = new Vector2(0f, 0.5f);
                 r.AnchoredPosition = new Vector2(88f, 0f);
                 r.Size = new Vector2(-88f, 32f);
+            }
+        }
+        // A row of choices (the quality's) shares the slider's column, its buttons side by side.
+        if (row.FindChild("Choices") is { } choices && choices.Get<UiRect>() is { } area)
+        {
+            area.AnchorMin = new Vector2(0f, 0.5f);
+            area.AnchorMax = new Vector2(1f, 0.5f);
+            area.Pivot = new Vector2(0f, 0.5f);
+            area.AnchoredPosition = new Vector2(88f, 0f);
+            area.Size = new Vector2(-88f, 36f);
+            var count = choices.Node.ChildCount;
+            var each = (width - 88f - (count - 1) * 8f) / float.Max(1, count);
+            for (var i = 0; i < count; i++)
+            {
+                TopLeft(choices.Node.GetChild(i).Object.Get<UiRect>(), i * (each + 8f), 0f, each, 36f);
             }
         }
     }

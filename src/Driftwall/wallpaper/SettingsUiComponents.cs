@@ -9,6 +9,7 @@ public static class SettingsUiComponents
     [
         typeof(UIScaler), typeof(MScroll), typeof(InVisUI), typeof(AppId), typeof(Debuger), typeof(TextDebug),
         typeof(Effects), typeof(MobileBloom), typeof(WallpaperCard), typeof(SwatchChip), typeof(SettingsLayout), typeof(Tooltip),
+        typeof(QualityPicker), typeof(StopControl),
     ];
 
     /// <summary>Adds the settings screen's state section once.</summary>

@@ -252,7 +252,7 @@ public class AuthorCommandTests
         { ["a.json", "b.json"], 2, "usage: driftwall author FILE" },
         { ["a.json", "--out"], 2, "usage: driftwall author FILE" },
         { ["{dir}/wallpapers/Missing.json"], 1, "driftwall: no template file at" },
-        { ["{dir}/wallpapers/Broken.json"], 1, "driftwall: assets/wallpapers/Broken.json: Broken:BoneReaper: unknown field 'fnd' of BoneReaper" },
+        { ["{dir}/wallpapers/Broken.json"], 1, "driftwall: assets/wallpapers/Broken.json:1: Broken:BoneReaper: unknown field 'fnd' of BoneReaper" },
         { ["{dir}/wallpapers/Self.json"], 1, "driftwall: assets/wallpapers/Self.json: the authoring tools removed the template itself" },
         { ["{dir}/wallpapers/Cut.json", "--out", "{dir}/wallpapers"], 2, "driftwall: refusing to write {dir}/wallpapers: it is a folder, not a regular file" },
         { ["{dir}/wallpapers/Cut.json", "--out", "{dir}/wallpapers/Self.json/Cut.json"], 2, "driftwall: cannot write {dir}/wallpapers/Self.json/Cut.json" },

@@ -27,6 +27,6 @@ public class ValidateCommandTests
         var code = ValidateCommand.Run(["validate", "--assets", run.PathOf("assets")], new StringWriter(), stderr);
         Assert.Equal(1, code);
         var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("driftwall: assets/wallpapers/Tide.json: Tide/Rig/Main Camera:Camera: unknown field 'FeildOfView' of Camera", line);
+        Assert.Equal("driftwall: assets/wallpapers/Tide.json:2: Tide/Rig/Main Camera:Camera: unknown field 'FeildOfView' of Camera", line);
     }
 }

@@ -9,7 +9,6 @@ public sealed class HostCommandTests
 {
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { ["--monitors", "1920x1080+0+0"], "use it with --wallpaper" },
         { ["--wallpaper", "--monitors", "1920x1080"], "--monitors entry 1 '1920x1080' is not WIDTHxHEIGHT+X+Y" },
         { ["--wallpaper", "--monitors", "1920x1080+0+0,,"], "--monitors entry 2 ''" },
         { ["--wallpaper", "--monitors", "1920x1080+0+0;1280x1024+1920+0"], "--monitors entry 1" },
@@ -153,16 +152,27 @@ public sealed class HostCommandTests
     }
 
     [Fact]
-    public void Autostart_on_writes_an_entry_that_runs_the_wallpaper_and_off_removes_it()
+    public void Autostart_on_starts_the_installed_build_never_the_one_in_the_source_tree_and_off_removes_it()
     {
         using var run = new HostRun();
+        run.Variables["DRIFTWALL_PREFIX"] = run.PathOf("prefix");
         var store = run.PathOf("my prefs.db");
+        var entry = Path.Combine(run.ConfigFolder, "autostart", "driftwall.desktop");
+
+        // The tests run a build inside the source tree: with nothing installed, autostart refuses it.
+        var refused = run.Run("autostart", "on", "--store", store);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("install it first (./install.sh", refused.Err, StringComparison.Ordinal);
+        Assert.False(File.Exists(entry));
+
+        var installed = run.PathOf("prefix/lib/driftwall/driftwall");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllText(installed, "#!/bin/sh\n");
         var (code, stdout, stderr) = run.Run("autostart", "on", "--store", store);
         Assert.True(code == 0, stderr);
-        var entry = Path.Combine(run.ConfigFolder, "autostart", "driftwall.desktop");
         Assert.Contains(entry, stdout, StringComparison.Ordinal);
         var exec = Assert.Single(File.ReadAllLines(entry), l => l.StartsWith("Exec=", StringComparison.Ordinal));
-        Assert.Contains("driftwall.dll --wallpaper --store \"" + store + "\"", exec, StringComparison.Ordinal);
+        Assert.Equal($"Exec={installed} --wallpaper --store \"{store}\"", exec);
 
         Assert.Equal(0, run.Run("autostart", "off").Code);
         Assert.False(File.Exists(entry));

@@ -122,6 +122,8 @@ internal sealed class HostRun : IDisposable
         info.Environment["XDG_DATA_HOME"] = PathOf("data");
         info.Environment["XDG_RUNTIME_DIR"] = PathOf("run");
         info.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
+        // Never the user's own session bus: a test's wallpaper puts no icon in a real tray.
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         if (Display is not null)
         {
             info.Environment["DISPLAY"] = Display;

@@ -19,7 +19,10 @@ public class FirstRunTests
         Run(world, 2);
         Assert.True(customise.ActiveSelf);
 
-        lp.PLoad(world.Templates["Orbit"]);
+        // Orbit without its sunlight to pick has nothing at all to customise.
+        var bare = world.Templates["Orbit"];
+        bare.Get<CamP>()!.pLight = null;
+        lp.PLoad(bare);
         Run(world, 2);
         Assert.False(customise.ActiveSelf);
 

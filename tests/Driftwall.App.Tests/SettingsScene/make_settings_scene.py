@@ -68,6 +68,8 @@ def btn(name, r, caption, target, op, primary=False, radius=28):
 LP = "@Root:LoadPapers"
 MAIN = "@Root:Main"
 FX = "@UI Camera:Effects"
+QUALITY = "@UI Camera/Buttons:QualityPicker"
+STOP = "@UI Camera/Buttons:StopControl"
 
 # ------------------------------------------------------------------ wallpapers
 def wallpapers():
@@ -185,6 +187,10 @@ def build(paps):
         o("FavouritesOnly", [top_left(672, 176, 280, 80), image(RAISED, 24, OutlineColour=ACCENT),
                              button("@UI Camera/Buttons:SettingsLayout", "ToggleFavourites")],
           [label_obj("Label", stretch(), "\u2605 Favourites", LABEL, TEXT)], active=False),
+        # Shown on the desktop while a wallpaper runs: ends it on every monitor.
+        o("StopWallpaper", [top_left(48, 176, 280, 80), image(RAISED, 24), button(STOP, "Stop"),
+                            {"type": "Tooltip", "text": "End the running wallpaper on every monitor"}],
+          [label_obj("Label", stretch(), "Stop wallpaper", LABEL, TEXT)], active=False),
         o("Empty", [top_left(48, 320, 900, 48), text("Nothing matches; clear the search or the filter", LABEL, MUTED, "Left")], active=False),
         o("WallList", [stretch(24, 24, 24, 184), {"type": "UiClip"}, image("#00000000", 0),
                        {"type": "MScroll", "Content": "@UI Camera/Buttons/ChangeWall/WallList/WallListContent",
@@ -254,6 +260,16 @@ def build(paps):
                              "ValueFormat": "0" if whole else "0.00", "ValueChangedTarget": FX, "ValueChangedOperation": op}]),
         ])
 
+    def quality_row(name, y):
+        # Four choices in the effects area: what the picture may cost (anti-aliasing, bloom and blur sizes).
+        w = (968 - 176 - 3 * 16) // 4
+        choices = [o(c, [top_left(i * (w + 16), 0, w, 80), image(RAISED, 20, OutlineColour=ACCENT), button(QUALITY, c)],
+                     [label_obj("Label", stretch(), c, VALUE, TEXT)]) for i, c in enumerate(("Auto", "Low", "Medium", "High"))]
+        return o(name, [top_left(0, y, 968, 96)], [
+            label_obj("Label", rect((0, 0.5), (0, 0.5), (0, 0.5), (0, 0), (160, 64)), "Quality", LABEL, TEXT, "Left"),
+            o("Choices", [rect((0, 0.5), (1, 0.5), (0, 0.5), (176, 0), (-176, 80))], choices),
+        ])
+
     def custom_content(kind):
         kids, y = [], 0
         kids.append(section("PresetsLabel", y, "PRESETS")); y += 56
@@ -282,6 +298,7 @@ def build(paps):
         kids.append(section("EffectsLabel", y, "EFFECTS")); y += 56
         kids.append(slider_row("BlurRow", y, "Blur", "bsl" + kind, 0, 4, True, "BlurSlider")); y += 112
         kids.append(slider_row("BloomRow", y, "Bloom", "bloom" + kind, 1, 3, False, "BloomSlider")); y += 112
+        kids.append(quality_row("QualityRow", y)); y += 112
         kids.append(section("BackgroundLabel", y, "BACKGROUND")); y += 56
         kids.append(o("Background", [top_left(0, y, 968, 104), image(RAISED, 24), button(LP, "BGC")], [
             o("Colour", [rect((0, 0.5), (0, 0.5), (0, 0.5), (16, 0), (72, 72)), image("#FFFFFFFF", 36, RaycastTarget=False, OutlineThickness=2, OutlineColour="#FFFFFF40")]),
@@ -315,15 +332,19 @@ def build(paps):
         colour_image("Colour3", 24, "First", "ActiveCol3"), colour_image("Colour4", 524, "Second", "ActiveCol4"), picker("Picker")], 1136)
     bg = sheet("BgCol", "Background", [picker("Picker")], 1000)
     plight = sheet("PLightColor", "Light colour", [
-        o("Rows", [rect((0, 1), (1, 1), (0.5, 1), (0, -144), (-48, 224))], [
+        o("Rows", [rect((0, 1), (1, 1), (0.5, 1), (0, -144), (-48, 336))], [
             slider_row("BlurRow", 0, "Blur", "bslL", 0, 4, True, "BlurSlider"),
-            slider_row("BloomRow", 112, "Bloom", "bloomL", 1, 3, False, "BloomSlider")]),
-        picker("Picker")], 1264)
+            slider_row("BloomRow", 112, "Bloom", "bloomL", 1, 3, False, "BloomSlider"),
+            quality_row("QualityRow", 224)]),
+        picker("Picker")], 1376)
 
     buttons = o("Buttons", [stretch(), {"type": "Menu"},
         {"type": "SettingsLayout", "lp": LP, "canvas": "@UI Camera", "gate": "@Root:uAsystem", "main": MAIN,
          "focusRing": "@UI Camera/Buttons/FocusRing", "tooltip": "@UI Camera/Buttons/Tooltip",
-         "toast": "@UI Camera/Buttons/SetToast"}, {
+         "toast": "@UI Camera/Buttons/SetToast"},
+        {"type": "QualityPicker", "rows": ["@UI Camera/Buttons/%s/QualityRow" % p for p in
+                                          ("CustomSingle/Scroll/Content", "CustomDual/Scroll/Content", "PLightColor/Rows")]},
+        {"type": "StopControl", "button": "@UI Camera/Buttons/ChangeWall/StopWallpaper"}, {
         "type": "UIScaler", "camUI": "@UI Camera", "crt": ["@camParent/Main Camera"], "cs1": "@UI Camera",
         # Width match on tall phones, height match once the screen is square or wider.
         "curva": {"keys": [[0.45, 0], [0.6, 0.15], [1, 0.85], [2.2, 1]]},

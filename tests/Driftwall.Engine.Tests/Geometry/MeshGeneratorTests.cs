@@ -41,6 +41,27 @@ public class MeshGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData("cylinder")]
+    [InlineData("hex prism")]
+    public void A_standing_shape_is_fully_lit_at_the_top_and_occluded_toward_its_foot(string shape)
+    {
+        var (mesh, _) = Make(shape);
+        var v = mesh.Vertices;
+        var c = mesh.Colours!;
+        var top = v.Max(p => p.Y);
+        var foot = v.Min(p => p.Y);
+        for (var i = 0; i < v.Length; i++)
+        {
+            Assert.Equal((1f, 1f, 1f), (c[i].R, c[i].G, c[i].B));
+            var expected = v[i].Y == top ? 1f : v[i].Y == foot ? MeshGenerators.FootOcclusion : float.NaN;
+            if (!float.IsNaN(expected))
+            {
+                Assert.Equal(expected, c[i].A, 1e-5f);
+            }
+        }
+    }
+
     public static TheoryData<float, float, float, float> Slabs => new()
     {
         { 2f, 0.4f, 0.5f, 0.1f },

@@ -138,16 +138,16 @@ public sealed class SceneFileLoaderTests : IDisposable
 
     public static TheoryData<string, string> BrokenScenes => new()
     {
-        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "speeed": 1 } ] } ] }""", "assets/scenes/Bad.json: Root:Everything: unknown field 'speeed' of Everything" },
-        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Wobble" } ] } ] }""", "assets/scenes/Bad.json: Root: unknown component type 'Wobble'" },
-        { """{ "objects": [ { "name": "Root", "colour": "red" } ] }""", "assets/scenes/Bad.json: Root: unknown object key 'colour'" },
-        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "target": "@Root/Missing" } ] } ] }""", "assets/scenes/Bad.json: Root:Everything.target: no object at 'Root/Missing' in this file" },
-        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "material": "Chrome" } ] } ] }""", "assets/scenes/Bad.json: Root:Everything.material: no material asset named 'Chrome'" },
+        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "speeed": 1 } ] } ] }""", "assets/scenes/Bad.json:1: Root:Everything: unknown field 'speeed' of Everything" },
+        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Wobble" } ] } ] }""", "assets/scenes/Bad.json:1: Root: unknown component type 'Wobble'" },
+        { """{ "objects": [ { "name": "Root", "colour": "red" } ] }""", "assets/scenes/Bad.json:1: Root: unknown object key 'colour'" },
+        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "target": "@Root/Missing" } ] } ] }""", "assets/scenes/Bad.json:1: Root:Everything.target: no object at 'Root/Missing' in this file" },
+        { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "material": "Chrome" } ] } ] }""", "assets/scenes/Bad.json:1: Root:Everything.material: no material asset named 'Chrome'" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "material": "../../../etc/passwd" } ] } ] }""", "is not an asset name" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "count": 1.5 } ] } ] }""", "Root:Everything.count: wants a whole number" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "mood": "Grumpy" } ] } ] }""", "Root:Everything.mood: wants one of Calm, Lively" },
         { """{ "objects": [ { "name": "Root", "children": [ { "name": "A" }, { "name": "A" } ] } ] }""", "Root/A: two children of one object have this name" },
-        { """{ "objects": [ { "name": "Root" """, "assets/scenes/Bad.json: line" },
+        { """{ "objects": [ { "name": "Root" """, "assets/scenes/Bad.json:1: column 33: not valid JSON" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "prefab": "Loop" } ] } ] }""", "template 'Loop' refers back to itself" },
         { """{ "objects": [ { "name": "Root", "components": [ { "type": "Everything", "pokeTarget": "@Root:Everything", "pokeOperation": "Pokee" } ] } ] }""", "Root:Everything.pokeOperation: Everything on 'Root' has no public operation 'Pokee'" },
     };

@@ -20,7 +20,7 @@ public sealed class UserTemplateTests : IDisposable
               "template": {
                 "//": "a note on the object",
                 "name": "Own",
-                "components": [ { "type": "Everything", "//": "a note on the component", "speed": 2,
+                "components": [ { "type": "Everything", "//": "a note on the component", "speed": 2, "//speed": "a note on a field",
                                   "settings": { "//": "a note in a record" } } ],
                 "children": [ { "name": "Child", "//": "and on a child" } ]
               }
@@ -66,6 +66,6 @@ public sealed class UserTemplateTests : IDisposable
         var library = new AssetLibrary(Path.Combine(_root, "assets"), _registry);
         library.AddUserTemplate("Broken", file);
         var e = Assert.Throws<SceneFileException>(() => library.Template("Broken"));
-        Assert.StartsWith(file + ": Broken: unknown object key 'bogus'", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith(file + ":1: Broken: unknown object key 'bogus'", e.Message, StringComparison.Ordinal);
     }
 }

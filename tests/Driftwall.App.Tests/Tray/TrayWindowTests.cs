@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using System.Text;
+using System.Text.Json;
+using Driftwall.App.Tests.Hosting;
+using Driftwall.App.Tray;
+
+namespace Driftwall.App.Tests.Tray;
+
+/// <summary>The wallpaper that covers the desktop owns the tray icon: on a real session bus its menu drives the wallpaper, and without one the wallpaper runs all the same.</summary>
+[SupportedOSPlatform("linux")]
+public sealed class TrayWindowTests
+{
+    private sealed class DisplayBusFactAttribute : FactAttribute
+    {
+        public DisplayBusFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+            }
+            else if (!SessionBus.Available)
+            {
+                Skip = "needs dbus-daemon (apt-get install dbus)";
+            }
+        }
+    }
+
+    private static string? Showing(HostRun run)
+    {
+        var file = run.PathOf("state.json");
+        if (run.Run("send", "driftwall", "state", file, "--wait", "20").Code != 0)
+        {
+            return null;
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.TryGetProperty("activeWallpaper", out var w) ? w.GetString() : null;
+    }
+
+    private static void Eventually(Func<bool> done, string what, StringBuilder output, double seconds = 60)
+    {
+        var until = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(until.Elapsed < TimeSpan.FromSeconds(seconds), $"{what}:\n{output}");
+            Thread.Sleep(200);
+        }
+    }
+
+    private static Process StartDesktop(HostRun run, StringBuilder output) =>
+        run.Start(output, "--wallpaper", "--monitors", "480x270+0+0", "--store", run.PathOf("prefs.db"), "--on-battery", "ignore");
+
+    private static void End(Process desktop)
+    {
+        if (!desktop.HasExited)
+        {
+            desktop.Kill(entireProcessTree: true);
+            desktop.WaitForExit(10_000);
+        }
+    }
+
+    [DisplayBusFact]
+    public void Without_a_session_bus_the_wallpaper_says_so_once_and_runs()
+    {
+        using var run = new HostRun();
+        var output = new StringBuilder();
+        using var desktop = StartDesktop(run, output);
+        try
+        {
+            Eventually(() => Showing(run) is not null, "the wallpaper never answered", output);
+            Thread.Sleep(500);
+            string text;
+            lock (output)
+            {
+                text = output.ToString();
+            }
+            Assert.Single(text.Split('\n'), l => l.Contains("tray:", StringComparison.Ordinal));
+            Assert.Contains("tray: no session bus", text, StringComparison.Ordinal);
+            Assert.Equal(0, run.Run("status").Code);
+        }
+        finally
+        {
+            End(desktop);
+        }
+    }
+}
