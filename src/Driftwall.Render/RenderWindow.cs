@@ -211,7 +211,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         }
         if (options.FixedScreen is { } screen)
         {
-            if (ScreenSizeCheck.Problem(screen.Width, screen.Height) is string tooLarge)
+            if (ScreenSizeCheck.Problem(screen.Width, screen.Height, options.Quality) is string tooLarge)
             {
                 Raylib.CloseWindow();
                 throw new ScreenTooLargeException(tooLarge);

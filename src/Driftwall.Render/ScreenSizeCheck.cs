@@ -12,9 +12,14 @@ public sealed class ScreenTooLargeException(string message) : InvalidOperationEx
 /// floating-point colour, later ones with 4 samples, both with depth) accepted. Asked once, when the window opens with a
 /// fixed screen, so a size the GPU refuses is a clear refusal instead of a failure in the first frame.
 /// </summary>
+/// <remarks>
+/// Where the quality will never give a target 4 samples (low, or auto on a software renderer,
+/// which starts at low and only steps down), that trial is left out: on a software renderer it was
+/// most of the check's time (a screen of 4-sample colour and depth made, cleared and freed).
+/// </remarks>
 internal static class ScreenSizeCheck
 {
-    public static string? Problem(int width, int height)
+    public static string? Problem(int width, int height, QualityLevel quality)
     {
         var gl = GlFunctions.Gl;
         var most = Math.Min(gl.GetInteger(GLEnum.MaxTextureSize), gl.GetInteger(GLEnum.MaxRenderbufferSize));
@@ -31,7 +36,9 @@ internal static class ScreenSizeCheck
             {
                 first.EnsureDepth();
             }
-            using (var later = new GpuTarget(width, height, 24, ColourFormat.Default, 4))
+            var renderer = gl.GetStringS(StringName.Renderer) ?? "";
+            var neverMultisampled = quality == QualityLevel.Low || (quality == QualityLevel.Auto && RaylibBackend.IsSoftwareRenderer(renderer));
+            using (var later = new GpuTarget(width, height, 24, ColourFormat.Default, neverMultisampled ? 1 : 4))
             {
                 later.EnsureDepth();
             }

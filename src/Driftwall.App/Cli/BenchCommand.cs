@@ -880,7 +880,9 @@ public static class BenchCommand
                 var first = Path.Combine(folder, $"first-{round}.json");
                 var second = Path.Combine(folder, $"second-{round}.json");
                 File.WriteAllText(Path.Combine(folder, "run.script"), $"frames {warm}\nstate {first}\nframes {measured}\nstate {second}\nquit\n");
-                var run = Marked(Child(folder, ["--wallpaper", "--screen", size, "--script", Path.Combine(folder, "run.script")]), first, second, measured, stderr);
+                // Never paused: the direct program's window, closing as this one opens, or any
+                // other full-screen window would otherwise stop it drawing for part of the run.
+                var run = Marked(Child(folder, ["--wallpaper", "--screen", size, "--pause-when", "never", "--script", Path.Combine(folder, "run.script")]), first, second, measured, stderr);
                 if (run is null)
                 {
                     return null;
@@ -912,7 +914,7 @@ public static class BenchCommand
             var directFirst = new List<double>();
             for (var round = 0; round < rounds; round++)
             {
-                if (TimeToExit(Child(Directory.CreateTempSubdirectory("driftwall-bench-first-").FullName, ["--wallpaper", "--screen", size, "--frames", "1"]), stderr, removeFolder: true) is double a)
+                if (TimeToExit(Child(Directory.CreateTempSubdirectory("driftwall-bench-first-").FullName, ["--wallpaper", "--screen", size, "--pause-when", "never", "--frames", "1"]), stderr, removeFolder: true) is double a)
                 {
                     oursFirst.Add(a);
                 }
