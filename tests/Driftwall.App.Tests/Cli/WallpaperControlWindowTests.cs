@@ -27,7 +27,8 @@ public sealed class WallpaperControlWindowTests
         var file = run.Write("calm.json", """{"name":"Calm","papers":["Aurora","Tide","Ember"],"minutes":10}""");
         Assert.Equal(0, run.Run("playlist", "import", file, "--store", store).Code);
         var output = new StringBuilder();
-        using var wallpaper = run.Start(output, "--wallpaper", "--monitor", "0", "--screen", "480x270", "--store", store, "--on-battery", "ignore");
+        // Other window tests share the display: a full-screen window of theirs must not pause this one.
+        using var wallpaper = run.Start(output, "--wallpaper", "--monitor", "0", "--screen", "480x270", "--store", store, "--on-battery", "ignore", "--pause-when", "never");
         try
         {
             var until = Stopwatch.StartNew();
