@@ -70,7 +70,8 @@ public class SettingsWindowTests
     {
         var dir = Scratch();
         // A display of its own: the synthetic click moves the one pointer, which no other test's window may share.
-        using var server = OwnDisplay(out var display);
+        using var server = Driftwall.App.Tests.Hosting.OwnScreen.Start(1920, 1080);
+        var display = server.Name;
         try
         {
             // The run says when the list shows (ready.json), then keeps going long enough for the click to land.
@@ -91,24 +92,8 @@ public class SettingsWindowTests
         }
         finally
         {
-            server.Kill();
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    /// <summary>Starts an X server on a free display number (it names the number itself) and returns it.</summary>
-    private static Process OwnDisplay(out string display)
-    {
-        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-        {
-            info.ArgumentList.Add(a);
-        }
-        var server = Process.Start(info)!;
-        var line = server.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrWhiteSpace(line), "Xvfb did not report its display");
-        display = ":" + line!.Trim();
-        return server;
     }
 
     private static string Xdotool(string display, params string[] args)
