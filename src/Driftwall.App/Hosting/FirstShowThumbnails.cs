@@ -136,7 +136,7 @@ public sealed class FirstShowThumbnails(string userFolder)
         kind.CopyTo(body);
         data.CopyTo(body, 4);
         to.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(four, WallpaperPackage.Crc32(body));
+        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32.Of(body));
         to.Write(four);
     }
 }

@@ -116,7 +116,7 @@ public static class WallpaperPackage
             }
             var bytes = Inflate(entry, MostTotalBytes - total);
             // The zip reader stops at the size the header claims; a header that lies about it shows here.
-            if (bytes.Length != entry.Length || Crc32(bytes) != entry.Crc32)
+            if (bytes.Length != entry.Length || Crc32.Of(bytes) != entry.Crc32)
             {
                 throw new PackageException($"entry '{name}' does not inflate to what its header says (size or checksum): the package is damaged or forged");
             }
@@ -267,34 +267,6 @@ public static class WallpaperPackage
             default:
                 return null;
         }
-    }
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
-    }
-
-    /// <summary>The zip format's checksum of the bytes.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 
     private static string Printable(string name) =>

@@ -20,8 +20,6 @@ public static class PngFile
 
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>Null when <paramref name="path"/> holds a whole PNG; else what is wrong with it, in a few words.</summary>
     public static string? Problem(string path)
     {
@@ -68,7 +66,7 @@ public static class PngFile
             var type = png.Slice(at + 4, 4);
             var data = png.Slice(at + 8, (int)length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(png[(at + 8 + (int)length)..]);
-            if (Crc(png.Slice(at + 4, 4 + (int)length)) != crc)
+            if (Crc32.Of(png.Slice(at + 4, 4 + (int)length)) != crc)
             {
                 return $"chunk {Name(type)} is damaged (its checksum does not match)";
             }
@@ -170,30 +168,5 @@ public static class PngFile
             chars[i] = type[i] is >= (byte)'A' and <= (byte)'z' ? (char)type[i] : '?';
         }
         return new string(chars);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }
