@@ -86,7 +86,7 @@ public sealed class FreeCamera : Component
         }
         if (input.Wheel != 0f)
         {
-            var factor = MathF.Pow(zoomPerNotch, input.Wheel);
+            var factor = float.Pow(zoomPerNotch, input.Wheel);
             if (Object.Get<Camera>() is { Orthographic: true } camera)
             {
                 camera.OrthographicSize = float.Clamp(camera.OrthographicSize * factor, 0.01f, 100_000f);
@@ -121,8 +121,8 @@ public sealed class FreeCamera : Component
         var ahead = target is { } t ? Vector3.Dot(t - position, forward) : 0f;
         distance = ahead > 0.05f ? ahead : 10f;
         pivot = position + forward * distance;
-        yaw = float.RadiansToDegrees(MathF.Atan2(forward.X, forward.Z));
-        pitch = float.RadiansToDegrees(MathF.Asin(float.Clamp(-forward.Y, -1f, 1f)));
+        yaw = float.RadiansToDegrees(float.Atan2(forward.X, forward.Z));
+        pitch = float.RadiansToDegrees(float.Asin(float.Clamp(-forward.Y, -1f, 1f)));
         // What is left of the rotation once the view's direction is taken out is a turn about the view.
         var rest = Quaternion.Inverse(Rotations.LookRotation(Forward, Directions.Up)) * rotation;
         roll = Rotations.ToEuler(rest).Z;
@@ -135,7 +135,7 @@ public sealed class FreeCamera : Component
         {
             var y = float.DegreesToRadians(yaw);
             var p = float.DegreesToRadians(pitch);
-            return new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+            return new Vector3(float.Sin(y) * float.Cos(p), -float.Sin(p), float.Cos(y) * float.Cos(p));
         }
     }
 

@@ -20,7 +20,7 @@ public static class TrayIconPicture
             {
                 var dx = x - centre;
                 var dy = y - centre;
-                var distance = MathF.Sqrt(dx * dx + dy * dy);
+                var distance = float.Sqrt(dx * dx + dy * dy);
                 // One pixel of soft edge keeps the disc round at tray sizes.
                 var alpha = Math.Clamp(radius - distance + 0.5f, 0f, 1f);
                 var t = y / (float)(size - 1);

@@ -99,7 +99,7 @@ public sealed class BackdropPicture : Component
         var cam = View!;
         (_fittedFov, _fittedAspect, _fittedFar) = (cam.FieldOfView, cam.Aspect, cam.FarClip);
         var distance = cam.FarClip * Math.Clamp(Distance, 0.01f, 0.99f);
-        var halfHeight = distance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var halfHeight = distance * float.Tan(cam.FieldOfView * float.Pi / 360f);
         var halfWidth = halfHeight * cam.Aspect;
         var pictureAspect = Picture!.Width > 0 && Picture.Height > 0 ? Picture.Width / (float)Picture.Height : cam.Aspect;
         // Cover: the picture's shorter way fills the view, the longer way runs over and is cut.

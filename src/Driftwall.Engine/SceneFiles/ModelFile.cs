@@ -269,7 +269,7 @@ public static class ModelFile
             else
             {
                 allNormals = false;
-                normals.AddRange(Enumerable.Repeat(Vector3.UnitY, count));
+                normals.AddRange(Enumerable.Repeat(Directions.Up, count));
             }
             if (primitive.GetVertexAccessor("TEXCOORD_0") is Accessor uv && uv.Count == count)
             {

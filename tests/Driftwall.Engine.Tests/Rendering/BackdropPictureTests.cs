@@ -23,7 +23,7 @@ public sealed class BackdropPictureTests
         Assert.Same(camera.Node, quad.Node.Parent);
         var size = quad.Node.LocalScale;
         var distance = quad.Node.LocalPosition.Z;
-        var halfHeight = distance * MathF.Tan(25f * MathF.PI / 180f);
+        var halfHeight = distance * float.Tan(25f * float.Pi / 180f);
         Assert.True(size.X >= 2 * halfHeight * aspect - 1e-3f && size.Y >= 2 * halfHeight - 1e-3f, $"{size} leaves the view's edge bare");
         Assert.True(float.Abs(size.X - 2 * halfHeight * aspect) < 1e-3f || float.Abs(size.Y - 2 * halfHeight) < 1e-3f, "one way fits the view exactly");
         Assert.Equal(1.6f, size.X / size.Y, 3);

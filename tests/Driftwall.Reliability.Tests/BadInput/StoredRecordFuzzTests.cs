@@ -123,7 +123,7 @@ public sealed class StoredRecordFuzzTests
         for (var i = 0; i < Scale.Pick(0, 400); i++)
         {
             cases.Add((random.Next(int.MinValue, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ((float)(random.NextDouble() * 2 - 1) * MathF.Pow(10, random.Next(-45, 39))).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+                ((float)(random.NextDouble() * 2 - 1) * float.Pow(10, random.Next(-45, 39))).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
         }
         string[] wallpapers = Scale.Long ? [.. HeadlessRun.Build(new MemoryPreferenceStore()).Templates.Keys] : ["Aurora", "Orbit"];
         var tried = 0;

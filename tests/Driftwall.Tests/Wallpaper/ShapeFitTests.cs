@@ -101,14 +101,14 @@ public class ShapeFitTests
         var pose = rig.Lp.camParent!.Node;
 
         Resize(rig, 2000, 1000, "Land");
-        Assert.Equal((32.204f, 90f, true), (MathF.Round(rig.Cam.FieldOfView, 3), MathF.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+        Assert.Equal((32.204f, 90f, true), (float.Round(rig.Cam.FieldOfView, 3), float.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
 
         // Wider still, within the same fit: the view keeps its width.
         Resize(rig, 5120, 1440, "Land");
         Assert.Equal(18.446f, rig.Cam.FieldOfView, 3);
 
         Resize(rig, 1080, 1920, "Port");
-        Assert.Equal((80f, 0f, false), (rig.Cam.FieldOfView, MathF.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
+        Assert.Equal((80f, 0f, false), (rig.Cam.FieldOfView, float.Round(Rotations.ToEuler(pose.Rotation).Z, 3), rig.Parallax.land));
         Assert.Equal(new Vector3(0f, 1f, -10f), pose.Position);
 
         // Anything else the host might say leaves the framing as it is.
