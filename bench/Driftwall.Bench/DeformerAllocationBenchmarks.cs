@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Driftwall.Engine;
+using Driftwall.Geometry;
 
 namespace Driftwall.Bench;
 

@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Text.Json;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Cli;
 

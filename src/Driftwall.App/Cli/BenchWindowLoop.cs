@@ -3,7 +3,10 @@ using Driftwall.App.Hosting;
 using Driftwall.App.Playlists;
 using Driftwall.App.Scripting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Playlists;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Cli;
 
