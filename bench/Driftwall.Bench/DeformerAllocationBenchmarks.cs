@@ -8,7 +8,7 @@ namespace Driftwall.Bench;
 /// <summary>
 /// One frame of a world holding one deformer of each kind, warm: the Allocated column must be
 /// empty for every one. (StepNoise's only allocation is the log line it writes once a swing, at
-/// the minimum; its slow swing keeps that outside the measured frames.)
+/// the minimum: with this swing, one line every 2,400 frames, well under a byte a frame.)
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]

@@ -650,6 +650,7 @@ public static class BenchCommand
             list.Add(new Budget($"0 bytes per frame, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture,
                 $"{r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} B/frame without the connectivity probe)"), r.BytesPerFrame < 1));
         }
+        list.Add(BenchWindowLoop.Budget(loop));
         foreach (var r in rows)
         {
             if (r.Wallpaper != SettingsRow)

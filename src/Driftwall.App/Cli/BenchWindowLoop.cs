@@ -4,6 +4,7 @@ using Driftwall.App.Playlists;
 using Driftwall.App.Scripting;
 using Driftwall.Engine;
 using Driftwall.Host;
+using Driftwall.Monetisation;
 using Driftwall.Playlists;
 using Driftwall.Render;
 using Driftwall.Wallpaper;
@@ -21,8 +22,12 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class BenchWindowLoop
 {
-    /// <summary>One wallpaper's count: bytes over the measured frames, and how many of them were drawn (a paused frame draws nothing).</summary>
-    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes)
+    /// <summary>
+    /// One wallpaper's count: bytes over the measured frames, and how many of them were drawn (a
+    /// paused frame draws nothing); then the same number of frames again with the connectivity
+    /// probe stopped, which tells its allocation from the rest of the loop's.
+    /// </summary>
+    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long BytesWithoutProbe)
     {
         public double BytesPerFrame => Frames == 0 ? double.NaN : (double)Bytes / Frames;
     }
@@ -83,7 +88,23 @@ public static class BenchWindowLoop
                 pump.RunFrame(world);
             }
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-            return new Figures(wallpaper, frames, window.FramesDrawn - drawnBefore, bytes);
+            var drawn = window.FramesDrawn - drawnBefore;
+
+            var gate = world.FindFirst<uAsystem>(includeInactive: true);
+            if (gate is not null)
+            {
+                gate.Pinger = null;
+            }
+            for (var i = 0; i < 10; i++)
+            {
+                pump.RunFrame(world);
+            }
+            before = GC.GetTotalAllocatedBytes(precise: true);
+            for (var i = 0; i < frames; i++)
+            {
+                pump.RunFrame(world);
+            }
+            return new Figures(wallpaper, frames, drawn, bytes, GC.GetTotalAllocatedBytes(precise: true) - before);
         }
         finally
         {
@@ -105,7 +126,7 @@ public static class BenchWindowLoop
                 var f = Measure(name, width, height, frames, folder);
                 list.Add(f);
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads), {f.FramesDrawn} of them drawn"));
+                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads), {f.FramesDrawn} of them drawn; {f.BytesWithoutProbe} B over as many with the connectivity probe stopped"));
             }
             return list;
         }
@@ -124,7 +145,7 @@ public static class BenchWindowLoop
             return new BenchCommand.Budget(Name, "not measured (windowed runs only)", null);
         }
         var figure = string.Join(", ", loop.Select(f => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
+            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}{(f.BytesWithoutProbe != f.Bytes ? $" ({f.BytesWithoutProbe} B without the probe)" : "")}")));
         return new BenchCommand.Budget(Name, figure, loop.All(f => f.Bytes == 0 && f.FramesDrawn == f.Frames));
     }
 }
