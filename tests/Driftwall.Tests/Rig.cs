@@ -28,7 +28,6 @@ internal sealed class Rig
     public Main Bridge => Scene.Bridge;
     public Camera Cam => Scene.MainCamera;
     public AccInp2 Parallax => Cam.Get<AccInp2>()!;
-    public CustomisationProbe Custom { get; private set; } = null!;
     public ScalerProbe Scaler { get; private set; } = null!;
 
     public SceneObject Template(string name) => World.Templates[name];
@@ -56,9 +55,6 @@ internal sealed class Rig
                     break;
                 case "ColourMirror":
                     top.Add(new MirrorProbe { Journal = journal });
-                    break;
-                case "Root":
-                    rig.Custom = top.Add(new CustomisationProbe { Journal = journal });
                     break;
             }
         });

@@ -78,7 +78,7 @@ public sealed class SwatchShelf : Component
         {
             return dual;
         }
-        if (swatch.Tag == LoadPapers.SecondTypeTag)
+        if (swatch.Tag == CustomLook.SecondTypeTag)
         {
             return dual;
         }
