@@ -23,9 +23,6 @@ public sealed class CustomLook
     public const string SecondTypeTag = "CUP2";
 
     internal static readonly int ColorFromId = ShaderProperty.Id("_ColorFrom");
-    internal static readonly int BumpMapId = ShaderProperty.Id("_BumpMap");
-    internal static readonly int BumPowerId = ShaderProperty.Id("_BumPower");
-    internal static readonly int BumpScaleId = ShaderProperty.Id("_BumpScale");
     internal static readonly int RimColorId = ShaderProperty.Id("_RimColor");
     internal static readonly int RimColorOuterId = ShaderProperty.Id("_RimColorOuter");
     internal static readonly int Color2Id = ShaderProperty.Id("_Color2");
@@ -687,10 +684,10 @@ public sealed class CustomLook
                 {
                     continue;
                 }
-                materials[0]?.SetTexture(BumpMapId, null);
+                materials[0]?.SetTexture(NormalMaps.BumpMapId, null);
                 if (materials.Count >= 2)
                 {
-                    materials[1]?.SetTexture(BumpMapId, null);
+                    materials[1]?.SetTexture(NormalMaps.BumpMapId, null);
                 }
             }
         }
@@ -726,7 +723,7 @@ public sealed class CustomLook
         {
             var list = new List<Material?>(rends[0].Materials);
             list[slot] = material;
-            ApplyNormalMap(list[slot], normalMap, profile);
+            NormalMaps.Apply(list[slot], normalMap, profile);
             r.Materials = list;
             LastTypeList = list;
         }
@@ -736,11 +733,11 @@ public sealed class CustomLook
     {
         if (shown.Instance is not null)
         {
-            SetUpNormalMaps(shown.Instance, shown.Renderers);
+            NormalMaps.SetUp(shown.Instance, shown.Renderers);
         }
     }
 
-    // ------------------------------------------------------------------ normal maps
+    // ------------------------------------------------------------------ materials
 
     /// <summary>Copies the swatch <paramref name="matRe"/>'s material(s) onto <paramref name="papRe"/> and sets their normal maps from the profile.</summary>
     public static void CopyMaterial(MeshDrawer papRe, MeshDrawer matRe, CamP? profile)
@@ -752,76 +749,18 @@ public sealed class CustomLook
         if (papRe.Materials.Count == 1)
         {
             papRe.Material = matRe.Material;
-            ApplyNormalMap(papRe.Materials[0], profile?.tex1, profile);
+            NormalMaps.Apply(papRe.Materials[0], profile?.tex1, profile);
         }
         else if (papRe.Materials.Count >= 2)
         {
             // The renderer gets its own list of the swatch's shared materials, so later edits of one list leave the other alone.
             papRe.Materials = new List<Material?>(matRe.Materials);
-            ApplyNormalMap(papRe.Materials[0], profile?.tex1, profile);
+            NormalMaps.Apply(papRe.Materials[0], profile?.tex1, profile);
             if (papRe.Materials.Count > 1)
             {
-                ApplyNormalMap(papRe.Materials[1], profile?.tex2, profile);
+                NormalMaps.Apply(papRe.Materials[1], profile?.tex2, profile);
             }
         }
-    }
-
-    /// <summary>
-    /// Sets the normal maps of <paramref name="aPap"/>'s customisable materials from its profile.
-    /// Shared swatch materials serve wallpapers with different surface detail, so each time
-    /// materials have been put onto a wallpaper its own profile sets them again.
-    /// </summary>
-    public static void SetUpNormalMaps(SceneObject aPap, List<MeshDrawer> rends)
-    {
-        if (aPap is null || aPap.GetInChildren<ParticleSystem>(includeInactive: true) is not null)
-        {
-            return;
-        }
-        var p = aPap.Get<CamP>();
-        if (p is null)
-        {
-            return;
-        }
-        if (p.ms1.Count > 0)
-        {
-            // Every object of a group shares one material asset, so its first object stands for the group.
-            ApplyNormalMap(Drawer(p.ms1[0])?.Material, p.tex1, p);
-            if (p.ms2.Count > 0)
-            {
-                ApplyNormalMap(Drawer(p.ms2[0])?.Material, p.tex2, p);
-            }
-            return;
-        }
-        foreach (var r in rends)
-        {
-            if (r.Materials.Count == 1)
-            {
-                ApplyNormalMap(r.Materials[0], p.tex1, p);
-            }
-            else if (r.Materials.Count >= 2)
-            {
-                ApplyNormalMap(r.Materials[0], p.tex1, p);
-                ApplyNormalMap(r.Materials[1], p.tex2, p);
-            }
-        }
-    }
-
-    /// <summary>The normal-map rule: a profile texture with its strength, or no map at all.</summary>
-    public static void ApplyNormalMap(Material? material, Texture? texture, CamP? profile)
-    {
-        if (material is null)
-        {
-            return;
-        }
-        if (texture is null)
-        {
-            material.SetTexture(BumpMapId, null);
-            return;
-        }
-        material.SetTexture(BumpMapId, texture);
-        var solid = profile?.solidN == true;
-        material.SetFloat(BumPowerId, solid ? 0.95f : 0f);
-        material.SetFloat(BumpScaleId, solid ? 30f : 1f);
     }
 
     // ------------------------------------------------------------------ colour-type materials
@@ -922,7 +861,7 @@ public sealed class CustomLook
             drawer.Material = material;
             if (clearBump)
             {
-                material?.SetTexture(BumpMapId, null);
+                material?.SetTexture(NormalMaps.BumpMapId, null);
             }
         }
     }

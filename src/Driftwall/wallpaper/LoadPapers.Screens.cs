@@ -238,7 +238,7 @@ public sealed partial class LoadPapers
     public void CopyMaterial(MeshDrawer papRe, MeshDrawer matRe) => CustomLook.CopyMaterial(papRe, matRe, ActiveProfile);
 
     /// <summary>Sets the normal maps of <paramref name="aPap"/>'s customisable materials from its profile.</summary>
-    public void Normaloid(SceneObject aPap) => CustomLook.SetUpNormalMaps(aPap, rends);
+    public void Normaloid(SceneObject aPap) => NormalMaps.SetUp(aPap, rends);
 
     /// <summary>Picks the swatch under the one touch, applies it and opens the picker a custom swatch asks for.</summary>
     public void RaytoMat()

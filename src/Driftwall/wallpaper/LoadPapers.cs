@@ -7,7 +7,9 @@ namespace Driftwall;
 /// <summary>
 /// The wallpaper manager, on the root object next to <see cref="Main"/>. It owns the wallpaper
 /// templates, the one live wallpaper instance, the render target the main camera draws into, the
-/// settings screen's panels and the two stored records (<see cref="Config"/>, <see cref="PaperInf"/>).
+/// settings screen's panels and the selection record (<see cref="Config"/>). The customisation (the
+/// custom colours, the shown wallpaper's <see cref="PaperInf"/>, swatches, pickers and picking) is
+/// its <see cref="CustomLook"/>'s, which the manager hands what is shown with each call.
 /// </summary>
 /// <remarks>
 /// Its start-up runs at creation, before any component's first frame, so the host bridge finds a
