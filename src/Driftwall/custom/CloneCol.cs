@@ -1,6 +1,8 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The colour mirror on the settings UI object: it names the twelve shared colour-type materials,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 // The settings screen: previewing a wallpaper, stepping back through the panels, handing the scene
 // back to the saved wallpaper, and the customisation operations the panels' controls call, each

@@ -1,4 +1,7 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Custom;
 
