@@ -135,7 +135,8 @@ public static class BenchCommand
                 throw new UsageException($"no wallpaper named '{only}'");
             }
         }
-        var loopFrames = Math.Max(30, frames / 4);
+        // A per-frame allocation shows as at least 24 B a frame; 100 frames or more keep a rare one-off under 1 B a frame.
+        var loopFrames = Math.Max(100, frames / 4);
         if (o.LoopOnly)
         {
             if (headless)
