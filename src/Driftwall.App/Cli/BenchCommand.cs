@@ -366,6 +366,8 @@ public static class BenchCommand
             }
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        // The probe's worker would otherwise end on its own during a later count, and a thread's end allocates.
+        (probe as IDisposable)?.Dispose();
         (world.Store as IDisposable)?.Dispose();
         return new Row(name, median, p99, cpuP99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak, levels);
     }

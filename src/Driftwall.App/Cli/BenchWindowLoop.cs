@@ -22,12 +22,8 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class BenchWindowLoop
 {
-    /// <summary>
-    /// One wallpaper's count: bytes over the measured frames, and how many of them were drawn (a
-    /// paused frame draws nothing); then the same number of frames again with the connectivity
-    /// probe stopped, which tells its allocation from the rest of the loop's.
-    /// </summary>
-    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long MainThreadBytes, long BytesWithoutProbe)
+    /// <summary>One wallpaper's count: bytes over the measured frames (all threads, and the main thread's), and how many of them were drawn (a paused frame draws nothing).</summary>
+    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long MainThreadBytes)
     {
         public double BytesPerFrame => Frames == 0 ? double.NaN : (double)Bytes / Frames;
     }
@@ -90,26 +86,13 @@ public static class BenchWindowLoop
             }
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
             main = GC.GetAllocatedBytesForCurrentThread() - main;
-            var drawn = window.FramesDrawn - drawnBefore;
-
-            var gate = world.FindFirst<uAsystem>(includeInactive: true);
-            if (gate is not null)
-            {
-                gate.Pinger = null;
-            }
-            for (var i = 0; i < 10; i++)
-            {
-                pump.RunFrame(world);
-            }
-            before = GC.GetTotalAllocatedBytes(precise: true);
-            for (var i = 0; i < frames; i++)
-            {
-                pump.RunFrame(world);
-            }
-            return new Figures(wallpaper, frames, drawn, bytes, main, GC.GetTotalAllocatedBytes(precise: true) - before);
+            return new Figures(wallpaper, frames, window.FramesDrawn - drawnBefore, bytes, main);
         }
         finally
         {
+            // Its worker would otherwise end on its own a few seconds into the next wallpaper's
+            // count, and a thread's end allocates.
+            (world.FindFirst<uAsystem>(includeInactive: true)?.Pinger as IDisposable)?.Dispose();
             (world.Store as IDisposable)?.Dispose();
         }
     }
@@ -128,7 +111,7 @@ public static class BenchWindowLoop
                 var f = Measure(name, width, height, frames, folder);
                 list.Add(f);
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads; {f.MainThreadBytes} B on the main thread), {f.FramesDrawn} of them drawn; {f.BytesWithoutProbe} B over as many with the connectivity probe stopped"));
+                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads; {f.MainThreadBytes} B on the main thread), {f.FramesDrawn} of them drawn"));
             }
             return list;
         }
@@ -152,7 +135,7 @@ public static class BenchWindowLoop
             return new BenchCommand.Budget(Name, "not measured (windowed runs only)", null);
         }
         var figure = string.Join(", ", loop.Select(f => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}{(f.BytesWithoutProbe != f.Bytes ? $" ({f.BytesWithoutProbe} B without the probe)" : "")}")));
+            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
         return new BenchCommand.Budget(Name, figure, loop.All(f => f.BytesPerFrame < 1 && f.FramesDrawn == f.Frames));
     }
 }
