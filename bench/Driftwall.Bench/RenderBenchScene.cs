@@ -1,5 +1,5 @@
 using Driftwall.Engine;
-using Driftwall.Render.Samples;
+using Driftwall.Testing;
 
 namespace Driftwall.Bench;
 

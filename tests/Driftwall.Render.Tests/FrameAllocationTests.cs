@@ -1,4 +1,5 @@
 using Driftwall.Engine;
+using Driftwall.Testing;
 using System.Numerics;
 
 namespace Driftwall.Render.Tests;

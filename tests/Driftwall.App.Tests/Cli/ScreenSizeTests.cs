@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Cli;
 
@@ -10,16 +11,6 @@ public sealed class ScreenSizeTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [DisplayTheory]
     [InlineData("12000x12000", 2)]

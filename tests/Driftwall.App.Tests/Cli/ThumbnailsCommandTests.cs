@@ -1,6 +1,7 @@
 using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Cli;
 
@@ -20,16 +21,6 @@ public sealed class ThumbnailsCommandTests
         }
     }
 
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [DisplayFact]
     public unsafe void Thumbnails_writes_a_picture_of_the_wallpaper_of_the_asked_size_with_rounded_corners()

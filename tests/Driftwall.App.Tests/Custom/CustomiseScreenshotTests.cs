@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Driftwall.App.Tests.Hosting;
 using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Custom;
 
@@ -12,17 +13,6 @@ namespace Driftwall.App.Tests.Custom;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class CustomiseScreenshotTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     private static string ScriptPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

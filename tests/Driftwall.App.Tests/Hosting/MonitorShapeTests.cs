@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text.Json;
 using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -16,9 +17,9 @@ public sealed class MonitorShapeTests
     {
         public XvfbTheoryAttribute()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (TestDisplay.Missing is { } reason)
             {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+                Skip = reason;
             }
             else if (!OwnScreen.Available)
             {

@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using System.Text.Json;
 using Driftwall.App.Hosting;
 using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -9,17 +10,6 @@ namespace Driftwall.App.Tests.Hosting;
 [SupportedOSPlatform("linux")]
 public sealed class WallpaperEndToEndTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
     public void Setting_a_previewed_wallpaper_saves_it_and_the_started_wallpaper_process_shows_it()
     {

@@ -1,19 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.SettingsScene;
-
-/// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-        }
-    }
-}
 
 /// <summary>The scripted walk through the settings screen (Scripts/settings-walk.txt), headless and in a window.</summary>
 public class SettingsWalkTests
@@ -101,7 +90,7 @@ public class SettingsWalkTests
         Assert.False(state.GetProperty("activeWallpaperActive").GetBoolean());
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_desktop_layouts_windowed_walk_shoots_every_screen_and_ends_on_the_list()
     {
         var (state, shots) = Walk(windowed: true, "1280x800", desktop: true);
@@ -110,7 +99,7 @@ public class SettingsWalkTests
         Assert.Equal(6, shots.Length);
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_windowed_walk_ends_where_the_headless_walk_ends_and_shoots_every_screen()
     {
         var headless = Walk(windowed: false).State;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.SettingsScene;
 
@@ -45,7 +46,7 @@ public class SettingsWindowTests
         return dir;
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_first_window_is_1280_by_800_and_the_next_opens_where_the_last_was_left()
     {
         var dir = Scratch();
@@ -65,7 +66,7 @@ public class SettingsWindowTests
         }
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void A_click_whose_press_and_release_reach_the_window_together_opens_the_card()
     {
         var dir = Scratch();

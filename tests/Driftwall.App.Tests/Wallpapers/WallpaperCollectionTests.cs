@@ -4,6 +4,7 @@ using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
 using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Wallpapers;
 
@@ -111,7 +112,7 @@ public sealed class WallpaperCollectionTests
 
         public Screenshots()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (TestDisplay.Missing is not null)
             {
                 return;
             }
@@ -132,16 +133,6 @@ public sealed class WallpaperCollectionTests
         public void Dispose() => _run.Dispose();
     }
 
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public sealed class OnScreen(Screenshots shots) : IClassFixture<Screenshots>

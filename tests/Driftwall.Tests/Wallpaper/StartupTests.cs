@@ -1,4 +1,5 @@
 using Driftwall.Engine;
+using Driftwall.Testing;
 
 namespace Driftwall.Tests.Wallpaper;
 

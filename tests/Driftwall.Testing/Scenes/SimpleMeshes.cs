@@ -1,9 +1,9 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Testing;
 
-/// <summary>Small meshes built in code for the starter scene: a box, optionally split into two material slots.</summary>
+/// <summary>Small meshes built in code for the fixture scene: a box, optionally split into two material slots.</summary>
 public static class SimpleMeshes
 {
     private static readonly Vector3[] FaceNormals =

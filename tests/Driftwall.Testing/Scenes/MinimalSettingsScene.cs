@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Testing;
 
 /// <summary>
 /// A small settings scene and three wallpaper templates, built in code, so the host bridge and the
@@ -36,8 +36,8 @@ public static class MinimalSettingsScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var background = new Material("Driftwall/BackgroundGradient", "Background");
-        background.SetColour(LoadPapers.ColorFromId, new Colour(0.2f, 0.3f, 0.6f));
-        background.SetColour(LoadPapers.ColorToId, new Colour(0.05f, 0.05f, 0.1f));
+        background.SetColour(ShaderProperty.Id("_ColorFrom"), new Colour(0.2f, 0.3f, 0.6f));
+        background.SetColour(ShaderProperty.Id("_ColorTo"), new Colour(0.05f, 0.05f, 0.1f));
         var palette = Palette.Create();
         var lp = new LoadPapers();
 
