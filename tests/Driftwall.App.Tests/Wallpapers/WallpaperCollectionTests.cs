@@ -3,7 +3,6 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
-using Raylib_cs;
 using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Wallpapers;
@@ -133,7 +132,6 @@ public sealed class WallpaperCollectionTests
         public void Dispose() => _run.Dispose();
     }
 
-
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public sealed class OnScreen(Screenshots shots) : IClassFixture<Screenshots>
     {
@@ -155,25 +153,17 @@ public sealed class WallpaperCollectionTests
 
         private sealed record Picture(int Width, int Height, float[] Pixels);
 
-        private static unsafe Picture Luma(string png)
+        private static Picture Luma(string png)
         {
             Assert.True(File.Exists(png), $"no screenshot {png}");
-            var image = Raylib.LoadImage(png);
-            try
+            var image = PngPixels.Read(png);
+            var px = image.Rgba;
+            var luma = new float[image.Width * image.Height];
+            for (var i = 0; i < luma.Length; i++)
             {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var px = (byte*)image.Data;
-                var luma = new float[image.Width * image.Height];
-                for (var i = 0; i < luma.Length; i++)
-                {
-                    luma[i] = (0.2126f * px[i * 4] + 0.7152f * px[i * 4 + 1] + 0.0722f * px[i * 4 + 2]) / 255f;
-                }
-                return new Picture(image.Width, image.Height, luma);
+                luma[i] = (0.2126f * px[i * 4] + 0.7152f * px[i * 4 + 1] + 0.0722f * px[i * 4 + 2]) / 255f;
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            return new Picture(image.Width, image.Height, luma);
         }
 
         private static double RowVariance(Picture p)

@@ -118,14 +118,14 @@ public sealed class ProgramProcess
     }
 
     /// <summary>Runs the child to its end: exit code, standard output and standard error.</summary>
-    public ProgramResult Run(params string[] args)
+    public (int Code, string Out, string Err) Run(params string[] args)
     {
         using var p = Start(args);
         return Finish(p, Patience);
     }
 
     /// <summary>Waits for a started child (whose output nobody has read yet) to end, killing it after <paramref name="patience"/>.</summary>
-    public static ProgramResult Finish(Process p, TimeSpan patience)
+    public static (int Code, string Out, string Err) Finish(Process p, TimeSpan patience)
     {
         ArgumentNullException.ThrowIfNull(p);
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -135,6 +135,6 @@ public sealed class ProgramProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"{Path.GetFileNameWithoutExtension(p.StartInfo.ArgumentList[0])} did not finish within {patience.TotalSeconds:0} s");
         }
-        return new ProgramResult(p.ExitCode, stdout.Result, stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }
