@@ -1,4 +1,6 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 using Driftwall.Testing;
 
 namespace Driftwall.Bench;

@@ -1,6 +1,6 @@
+using System.Numerics;
 using Driftwall.Engine;
 using Driftwall.Testing;
-using System.Numerics;
 
 namespace Driftwall.Render.Tests;
 

@@ -1,6 +1,8 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The colour mirror on the settings UI object: every frame while the UI is shown it writes the
@@ -27,9 +29,6 @@ public sealed class CloneCol : Component, IColourMirror
     public Material? grad1;
     public Material? grad2;
     public LoadPapers? lp;
-
-    // The mirror comes with every settings scene, so the materials state is there whichever way the scene was built.
-    protected override void OnCreate() => CustomComponents.Register(World);
 
     protected override void OnFrame()
     {

@@ -3,6 +3,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Wallpapers;

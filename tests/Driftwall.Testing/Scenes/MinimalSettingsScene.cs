@@ -1,5 +1,9 @@
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Testing;
 
@@ -204,7 +208,7 @@ public static class MinimalSettingsScene
             }
             world.Attach(top);
         }
-        CustomComponents.Register(world);
+        CustomComponents.Install(new Installation(world: world));
         return new Parts(root, lp, bridge, ramp, mainCam, uiCam, templates);
     }
 

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
 using Driftwall.Testing;
 
 namespace Driftwall.Tests.Host;
