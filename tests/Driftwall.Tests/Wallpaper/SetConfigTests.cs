@@ -8,27 +8,29 @@ public class SetConfigTests
     [Fact]
     public void Setting_a_wallpaper_stores_its_record_then_the_selection_then_saves_before_the_service_starts()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
-        rig.Lp.PLoad(rig.Template("Crystals"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.Journal.Clear();
 
         rig.Bridge.StartWallpaperService();
 
-        Assert.Equal(["set Crystals", "set Config", "save", "StartService"], rig.Journal);
+        Assert.Equal(["set Carousel", "set Config", "save", "StartService"], rig.Journal);
         Assert.True(rig.Bridge.papChanged);
         Assert.Equal("activity.StartService", rig.World.Host.Calls[^1]);
         var saved = rig.Store.Inner.Committed;
-        Assert.Equal("{\"sPap\":\"Crystals\",\"spMats\":\"CrystalsDefault\",\"CPMType\":\"\"}", saved["Config"]);
-        // Never customised: the colour types default to entries 0 and 6; blur and bloom come from the live effects.
+        Assert.Equal("{\"sPap\":\"Carousel\",\"spMats\":\"CarouselDefault\",\"CPMType\":\"\"}", saved["Config"]);
+        // Never customised: the colour types default to entries 0 and 6 (Diffuse of each slot); the
+        // background, blur and bloom come from the live rig, which Carousel's profile set (no blur, bloom 1.6).
         Assert.Equal(
-            "{\"cpt1\":\"Type0\",\"c1col1\":\"\",\"c1col2\":\"\",\"cpt2\":\"Type6\",\"c2col1\":\"\",\"c2col2\":\"\",\"bCol\":\"0D2640FF\",\"blurIt\":2,\"bloomam\":1,\"pLightCol\":\"\",\"fullRes\":\"\"}",
-            saved["Crystals"]);
+            "{\"cpt1\":\"Diffuse1\",\"c1col1\":\"\",\"c1col2\":\"\",\"cpt2\":\"Diffuse2\",\"c2col1\":\"\",\"c2col2\":\"\",\"bCol\":\"0C2A36FF\",\"blurIt\":0,\"bloomam\":1.6,\"pLightCol\":\"\",\"fullRes\":\"\"}",
+            saved["Carousel"]);
     }
 
     [Fact]
     public void A_second_run_on_the_same_store_shows_the_wallpaper_that_was_set()
     {
+        // The stand-in records that the second run restored the saved colours.
         var first = Rig.Start();
         first.Step();
         first.Lp.PLoad(first.Template("Lanterns"));
@@ -52,19 +54,19 @@ public class SetConfigTests
     [Fact]
     public void The_last_matching_preset_is_stored_and_no_match_keeps_the_old_name()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
-        var ribbon = rig.Lp.matz[0];
-        var twin = new SceneObject("RibbonsTwin");
-        twin.Add(new MeshDrawer()).Materials.Add(ribbon.Get<MeshDrawer>()!.Material);
+        var worn = rig.Lp.matz[0];
+        var twin = new SceneObject("AuroraTwin");
+        twin.Add(new MeshDrawer()).Materials.Add(worn.Get<MeshDrawer>()!.Material);
         rig.Lp.matz.Add(twin);
 
         rig.Lp.SetConfig();
-        Assert.Equal("RibbonsTwin", rig.Lp.conf.spMats);
+        Assert.Equal("AuroraTwin", rig.Lp.conf.spMats);
 
         rig.Lp.matz.Clear();
         rig.Lp.SetConfig();
-        Assert.Equal("RibbonsTwin", rig.Lp.conf.spMats);
+        Assert.Equal("AuroraTwin", rig.Lp.conf.spMats);
     }
 
     [Theory]
@@ -73,6 +75,7 @@ public class SetConfigTests
     [InlineData("Lanterns", "LanternsDefault")]
     public void The_worn_preset_is_found_for_each_layout(string wallpaper, string preset)
     {
+        // The small scene has a matching preset for each layout (single, whole, dual).
         var rig = Rig.Start();
         rig.Step();
         rig.Lp.PLoad(rig.Template(wallpaper));
@@ -85,7 +88,7 @@ public class SetConfigTests
     [Fact]
     public void Without_an_active_wallpaper_nothing_is_stored()
     {
-        var rig = Rig.Start(committed: Rig.StoreWith("Gone"));
+        var rig = Rig.Shipped(committed: Rig.StoreWith("Gone"));
         rig.Lp.activePap = null;
         rig.Journal.Clear();
 
