@@ -8,7 +8,7 @@ using Driftwall.Wallpaper;
 namespace Driftwall.Testing;
 
 /// <summary>
-/// A small settings scene and six wallpaper templates (one for each material layout), built in code
+/// A small settings scene and six wallpaper templates of different material layouts, built in code
 /// for the tests that put stand-ins where the manager calls other subsystems, or that need a scene
 /// shaped unlike the shipped one: the main camera under its parent,
 /// the UI camera with the full-screen wallpaper image and the panels, the directional light, the
