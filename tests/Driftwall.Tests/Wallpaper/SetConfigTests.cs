@@ -30,25 +30,26 @@ public class SetConfigTests
     [Fact]
     public void A_second_run_on_the_same_store_shows_the_wallpaper_that_was_set()
     {
-        // The stand-in records that the second run restored the saved colours.
-        var first = Rig.Start();
+        var first = Rig.Shipped();
         first.Step();
-        first.Lp.PLoad(first.Template("Lanterns"));
+        first.Lp.PLoad(first.Template("Carousel"));
         first.Lp.papi.c1col1 = "FF8000FF";
         first.Lp.papi.fullRes = "Half";
         first.Bridge.StartWallpaperService();
         var written = first.Lp.papi;
 
-        var second = Rig.Start(committed: first.Store.Inner);
+        var second = Rig.Shipped(committed: first.Store.Inner);
 
-        Assert.Equal("Lanterns", second.Lp.activePap!.Name);
-        Assert.Equal("Lanterns", second.Lp.conf.sPap);
-        Assert.Equal("LanternsDefault", second.Lp.conf.spMats);
-        Assert.Contains("LoadCPM", second.Journal);
-        var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Lanterns"))!;
+        Assert.Equal("Carousel", second.Lp.activePap!.Name);
+        Assert.Equal("Carousel", second.Lp.conf.sPap);
+        Assert.Equal("CarouselDefault", second.Lp.conf.spMats);
+        var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Carousel"))!;
         Assert.Equal(RecordText.Write(written), RecordText.Write(stored));
         Assert.Equal("FF8000FF", stored.c1col1);
         Assert.Equal("Half", stored.fullRes);
+        // What the record says is on screen again: the saved custom colour and the smaller target.
+        Assert.Equal("FF8000FF", ColourText.Write(second.Lp.customCol[0]));
+        Assert.Equal(720, second.Lp.rtMain!.Width);
     }
 
     [Fact]
