@@ -158,22 +158,22 @@ public class SwitchingTests
     [Fact]
     public void Hiding_the_screen_after_previewing_another_wallpaper_brings_back_the_saved_one()
     {
-        // The stand-in records that the saved colours were restored.
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Ribbons"));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Carousel", new PaperInf { c1col1 = "FF8000FF" }));
         rig.Run(0.2f);
-        rig.Lp.PLoad(rig.Template("Crystals"));
+        rig.Lp.PLoad(rig.Template("Basalt"));
         rig.Step();
         rig.Lp.conf.sPap = "edited";
-        rig.Journal.Clear();
+        rig.Lp.customCol[0] = new Colour(0f, 0f, 1f);
 
         rig.Send("Root", "Buttons", "false");
         rig.Step();
 
-        Assert.Equal("Ribbons", rig.Lp.activePap!.Name);
-        Assert.Equal("Ribbons", rig.Lp.conf.sPap);
-        Assert.DoesNotContain(rig.World.Roots, r => r.Name == "Crystals");
+        Assert.Equal("Carousel", rig.Lp.activePap!.Name);
+        Assert.Equal("Carousel", rig.Lp.conf.sPap);
+        Assert.DoesNotContain(rig.World.Roots, r => r.Name == "Basalt");
         Assert.False(rig.Cam.Orthographic);
-        Assert.Contains("LoadCPM", rig.Journal);
+        // Its saved colours come back with it.
+        Assert.Equal("FF8000FF", ColourText.Write(rig.Lp.customCol[0]));
     }
 
     [Fact]
