@@ -123,17 +123,20 @@ public class ButtonsMessageTests
     [Fact]
     public void False_after_the_wallpaper_was_set_leaves_it_on_screen()
     {
-        // The stand-in records that no saved colours were restored over the wallpaper just set.
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals"));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Basalt"));
         rig.Run(0.2f);
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
+        rig.Lp.papi.c1col1 = "FF8000FF";
         rig.Bridge.StartWallpaperService();
-        rig.Journal.Clear();
+        // An edit after setting: restoring the record just saved would turn it back to orange.
+        var edited = new Colour(0f, 0f, 1f);
+        rig.Lp.customCol[0] = edited;
 
         rig.Send("Root", "Buttons", "false");
 
-        Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
-        Assert.DoesNotContain("LoadCPM", rig.Journal);
+        Assert.Equal("Carousel", rig.Lp.activePap!.Name);
+        // Nothing saved is put back over the wallpaper just set.
+        Assert.Equal(edited, rig.Lp.customCol[0]);
     }
 }
 
