@@ -41,7 +41,6 @@ internal sealed class Rig
     public TimeManager Ramp { get; private set; } = null!;
     public Camera Cam { get; private set; } = null!;
     public AccInp2 Parallax => Cam.Get<AccInp2>()!;
-    public CustomisationProbe Custom { get; private set; } = null!;
     public ScalerProbe Scaler { get; private set; } = null!;
 
     public SceneObject Template(string name) => World.Templates[name];
@@ -69,9 +68,6 @@ internal sealed class Rig
                     break;
                 case "ColourMirror":
                     top.Add(new MirrorProbe { Journal = journal });
-                    break;
-                case "Root":
-                    rig.Custom = top.Add(new CustomisationProbe { Journal = journal });
                     break;
             }
         });

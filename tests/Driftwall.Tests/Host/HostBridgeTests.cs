@@ -2,6 +2,7 @@ using Driftwall.Engine;
 using Driftwall.Host;
 using Driftwall.Motion;
 using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Host;
 
@@ -96,11 +97,12 @@ public class ButtonsMessageTests
     [Fact]
     public void False_closes_the_panels_hands_back_and_mirrors_the_colours_once()
     {
-        // The stand-ins record the restore and the one colour mirroring, in order.
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals"));
+        // The stand-in colour mirror records that it was asked once.
+        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals", new PaperInf { c1col1 = "FF0000FF" }));
         rig.Run(0.2f);
         rig.Lp.PLoad(rig.Template("Lanterns"));
         rig.ShowPanels("customDual");
+        rig.Lp.customCol[0] = new Colour(0f, 0f, 1f);
         rig.Journal.Clear();
 
         rig.Send("Root", "Buttons", "false");
@@ -110,7 +112,8 @@ public class ButtonsMessageTests
         Assert.False(rig.Root.Get<AccUI2>()!.Enabled);
         Assert.Equal("preView", rig.Panels());
         Assert.Equal("Crystals", rig.Lp.activePap!.Name);
-        Assert.Equal(["LoadCPM", "Normaloid Crystals", "CCol"], rig.Journal.Where(j => j is "LoadCPM" or "CCol" || j.StartsWith("Normaloid", StringComparison.Ordinal)));
+        Assert.Equal("FF0000FF", ColourText.Write(rig.Lp.customCol[0]));
+        Assert.Equal(["CCol"], rig.Journal.Where(j => j == "CCol"));
 
         rig.Bridge.cmaUI.SetActive(true);
         rig.Journal.Clear();
@@ -135,6 +138,7 @@ public class ButtonsMessageTests
         rig.Send("Root", "Buttons", "false");
 
         Assert.Equal("Carousel", rig.Lp.activePap!.Name);
+        Assert.Single(rig.World.Roots, r => r.Name == "Carousel");
         // Nothing saved is put back over the wallpaper just set.
         Assert.Equal(edited, rig.Lp.customCol[0]);
     }

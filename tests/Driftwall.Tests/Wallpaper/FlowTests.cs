@@ -57,9 +57,8 @@ public class BackTests
     [Fact]
     public void Leaving_a_picker_writes_the_custom_colours_as_texts()
     {
-        // The stand-in records that the picked swatches were marked again.
-        var rig = Rig.Start();
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        var rig = Rig.Shipped();
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.ShowPanels("colorPick1");
         rig.Lp.customCol[0] = new Colour(1f, 0.5f, 0f);
         rig.Lp.customCol[1] = new Colour(2f, -1f, 0.5f, 1f);
@@ -67,7 +66,6 @@ public class BackTests
         rig.Lp.Back();
 
         Assert.Equal(("FF8000FF", "FF0080FF"), (rig.Lp.papi.c1col1, rig.Lp.papi.c1col2));
-        Assert.Equal("SelectedMat", rig.Journal[^1]);
     }
 
     [Fact]
@@ -130,8 +128,11 @@ public class SwitchingTests
     [Fact]
     public void PLoad_previews_at_full_size_with_the_saved_colours_and_a_fresh_drop_test()
     {
-        // The stand-ins record the order of the calls into customisation, effects and scaler.
-        var rig = Rig.Start();
+        // The stand-ins record the calls into the effects panel and the scaler.
+        var committed = new MemoryPreferenceStore();
+        committed.SetText("Lanterns", RecordText.Write(new PaperInf { c1col1 = "FF8000FF" }));
+        committed.Save();
+        var rig = Rig.Start(committed: committed);
         rig.Run(3.1f, 0.0333f);
         Assert.Equal(720, rig.Lp.rtMain!.Width);
         rig.Journal.Clear();
@@ -140,7 +141,8 @@ public class SwitchingTests
 
         Assert.Equal("preView", rig.Panels());
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
-        Assert.Equal(["USCale3", "LoadCPM2", "Normaloid Lanterns", "pLoaded"], rig.Journal.Where(j => j is "USCale3" or "LoadCPM2" or "pLoaded" || j.StartsWith("Normaloid", StringComparison.Ordinal)));
+        Assert.Equal("FF8000FF", ColourText.Write(rig.Lp.customCol[0]));
+        Assert.Equal(["USCale3", "pLoaded"], rig.Journal.Where(j => j is "USCale3" or "pLoaded"));
         rig.Run(3.1f, 0.0333f);
         Assert.Equal(720, rig.Lp.rtMain!.Width);
     }

@@ -43,6 +43,8 @@ public class SetConfigTests
         Assert.Equal("Carousel", second.Lp.activePap!.Name);
         Assert.Equal("Carousel", second.Lp.conf.sPap);
         Assert.Equal("CarouselDefault", second.Lp.conf.spMats);
+        // The second run restored the record it read.
+        Assert.Equal(RecordText.Write(written), RecordText.Write(second.Lp.papi));
         var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Carousel"))!;
         Assert.Equal(RecordText.Write(written), RecordText.Write(stored));
         Assert.Equal("FF8000FF", stored.c1col1);
