@@ -13,7 +13,7 @@ namespace Driftwall.Tests;
 /// journal, so a test can assert on the order of everything that happened. <see cref="Shipped"/>
 /// loads the scene the program ships (assets/scenes/Settings.json with every wallpaper file);
 /// <see cref="Start"/> builds the small scene made in code, with stand-ins that journal the manager's
-/// and the bridge's calls into the customisation, effects, scaler and colour-mirror components.
+/// and the bridge's calls into the effects panel, the UI scaler and the colour mirror.
 /// </summary>
 internal sealed class Rig
 {
