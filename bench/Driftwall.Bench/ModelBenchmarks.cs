@@ -13,6 +13,7 @@ namespace Driftwall.Bench;
 /// (budget: every iteration under 1 s).
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, iterationCount: 7)]
+[MaxColumn]
 public class ModelBenchmarks
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "driftwall-model-bench-" + Guid.NewGuid().ToString("N"));
