@@ -666,7 +666,7 @@ public static class BenchCommand
         list.Add(new Budget($"start to first wallpaper frame < {StartBudgetMs / 1000} s", start is double s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} ms") : "not measured", start is double t ? t < StartBudgetMs : null));
         var at1080 = whole.FirstOrDefault(p => p.Width == 1920 && p.Height == 1080);
         list.Add(new Budget($"whole-process CPU per frame, wallpaper at 1920x1080, 30 fps, quality auto <= {ProcessCpuBudget} x the direct program",
-            at1080 is null ? "not measured (windowed runs with the bench harness built only)" : string.Create(CultureInfo.InvariantCulture,
+            at1080 is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture,
                 $"{at1080.CpuRatio:0.00} x ({Median(at1080.Ours.Select(r => r.CpuMsPerFrame)):0.0} against {Median(at1080.Direct.Select(r => r.CpuMsPerFrame)):0.0} ms of CPU a frame, medians of {at1080.Ours.Count} interleaved runs)"),
             at1080 is null ? null : at1080.CpuRatio <= ProcessCpuBudget));
         list.Add(new Budget($"resident memory <= {ProcessRssBudget} x the direct program's",
@@ -678,7 +678,7 @@ public static class BenchCommand
                 $"{at1080.FirstFrameRatio:0.00} x ({Median(at1080.OursFirstFrameMs):0} against {Median(at1080.DirectFirstFrameMs):0} ms, start to exit after one frame, medians)"),
             at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? null : at1080.FirstFrameRatio <= FirstFrameBudget));
         list.Add(new Budget($"deformer frame <= {DeformerBudget} x the same-work floor at 10 k, 40 k and 160 k vertices",
-            geometry is null ? "not measured (build the bench harness)" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
+            geometry is null ? "not measured" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
             geometry is null ? null : geometry.DeformerRatios.Count == 3 && geometry.DeformerRatios.All(d => d.Ratio <= DeformerBudget)));
         list.Add(new Budget($"batch noise >= {NoiseBudget} x the engine's scalar sampler on mesh-like points",
             geometry?.NoiseSpeedUp is double n ? string.Create(CultureInfo.InvariantCulture, $"{n:0.00} x") : "not measured",
@@ -727,12 +727,13 @@ public static class BenchCommand
 
     /// <summary>
     /// The wallpaper process (`driftwall --wallpaper`, its default frame rate and quality) and the
-    /// bench harness's direct program drawing the same wallpaper's meshes through a target of the
-    /// same size and samples, run one after the other <paramref name="rounds"/> times so the
-    /// machine's load falls on both alike. Each run warms up for 3 s; then every thread's CPU, the
-    /// wall time and the resident memory are read between two marks. Start to first frame is each
-    /// program's start to its exit after one frame, also interleaved. Null when the harness isn't
-    /// built or the display is too small for the size.
+    /// direct program (published beside this one) drawing the same wallpaper's meshes through a
+    /// target of the same size and samples, run one after the other <paramref name="rounds"/>
+    /// times so the machine's load falls on both alike. Each run warms up for 8 s; then every
+    /// thread's CPU, the wall time and the resident memory are read from /proc between two marks
+    /// the program writes. Start to first frame is each program's start to its exit after one
+    /// frame, also interleaved. Null when the direct program is missing or the display is too small
+    /// for the size.
     /// </summary>
     private static SideBySide? WholeProcess(string wallpaper, int width, int height, int fps, double seconds, int rounds, (int Width, int Height) monitor, TextWriter stderr)
     {
