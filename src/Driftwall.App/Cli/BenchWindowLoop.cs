@@ -1,4 +1,5 @@
 using System.Globalization;
+using Driftwall.App.Ads;
 using Driftwall.App.Hosting;
 using Driftwall.App.Playlists;
 using Driftwall.App.Scripting;
@@ -22,8 +23,12 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class BenchWindowLoop
 {
-    /// <summary>One wallpaper's count: bytes over the measured frames (all threads, and the main thread's), and how many of them were drawn (a paused frame draws nothing).</summary>
-    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long MainThreadBytes)
+    /// <summary>
+    /// One wallpaper's count: bytes over the measured frames (all threads; of them, the main
+    /// thread's and the connectivity probe's worker's), and how many of the frames were drawn (a
+    /// paused frame draws nothing).
+    /// </summary>
+    public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long MainThreadBytes, long ProbeBytes)
     {
         public double BytesPerFrame => Frames == 0 ? double.NaN : (double)Bytes / Frames;
     }
@@ -78,6 +83,8 @@ public static class BenchWindowLoop
                 pump.RunFrame(world);
             }
             var drawnBefore = window.FramesDrawn;
+            var probe = world.FindFirst<uAsystem>(includeInactive: true)?.Pinger as EchoPingProbe;
+            var probeBefore = probe?.WorkerAllocatedBytes ?? 0;
             var main = GC.GetAllocatedBytesForCurrentThread();
             var before = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < frames; i++)
@@ -86,7 +93,7 @@ public static class BenchWindowLoop
             }
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
             main = GC.GetAllocatedBytesForCurrentThread() - main;
-            return new Figures(wallpaper, frames, window.FramesDrawn - drawnBefore, bytes, main);
+            return new Figures(wallpaper, frames, window.FramesDrawn - drawnBefore, bytes, main, (probe?.WorkerAllocatedBytes ?? 0) - probeBefore);
         }
         finally
         {
@@ -111,7 +118,7 @@ public static class BenchWindowLoop
                 var f = Measure(name, width, height, frames, folder);
                 list.Add(f);
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads; {f.MainThreadBytes} B on the main thread), {f.FramesDrawn} of them drawn"));
+                    $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads; {f.MainThreadBytes} B on the main thread, {f.ProbeBytes} B in the connectivity probe's echoes), {f.FramesDrawn} of them drawn"));
             }
             return list;
         }
@@ -135,7 +142,7 @@ public static class BenchWindowLoop
             return new BenchCommand.Budget(Name, "not measured (windowed runs only)", null);
         }
         var figure = string.Join(", ", loop.Select(f => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
+            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.ProbeBytes > 0 ? $" ({f.ProbeBytes} B the probe's)" : "")}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
         return new BenchCommand.Budget(Name, figure, loop.All(f => f.BytesPerFrame < 1 && f.FramesDrawn == f.Frames));
     }
 }
