@@ -86,7 +86,7 @@ internal static class Program
         }
         finally
         {
-            StartTimeline.Mark("closed");
+            StartTimeline.Mark("window closed, exit");
             StartTimeline.End();
         }
     }
@@ -184,6 +184,7 @@ internal static class Program
     private static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         StartTimeline.Mark("options");
+        StoreWarmUp.Start();
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -481,7 +482,9 @@ internal static class Program
             }
             finally
             {
+                StartTimeline.Mark("run ended");
                 (world.Store as IDisposable)?.Dispose();
+                StartTimeline.Mark("store closed");
             }
         }
     }
