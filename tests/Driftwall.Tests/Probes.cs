@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests;
 
@@ -10,17 +12,6 @@ internal abstract class JournalProbe : Component
     public List<string> Journal = new();
 
     protected void Note(string what) => Journal.Add(what);
-}
-
-internal sealed class CustomisationProbe : JournalProbe, IWallpaperCustomisation
-{
-    public void LoadCPM() => Note("LoadCPM");
-
-    public void LoadCPM2() => Note("LoadCPM2");
-
-    public void Normaloid(SceneObject aPap) => Note("Normaloid " + aPap.Name);
-
-    public void SelectedMat(List<SceneObject> gos) => Note("SelectedMat");
 }
 
 internal sealed class EffectsProbe : JournalProbe, IBackgroundEffects

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// Arranges the customisation swatches in rows in front of the UI camera and shows those that the
@@ -78,7 +79,7 @@ public sealed class SwatchShelf : Component
         {
             return dual;
         }
-        if (swatch.Tag == LoadPapers.SecondTypeTag)
+        if (swatch.Tag == CustomLook.SecondTypeTag)
         {
             return dual;
         }

@@ -1,7 +1,8 @@
 using System.Collections;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>
 /// The host bridge, on the root object next to <see cref="LoadPapers"/>. It turns the host's text
@@ -53,12 +54,6 @@ public sealed class Main : Component
         {
             buttons?.SetActive(true);
             cmaUI?.SetActive(true);
-        }
-        else
-        {
-            // The wallpaper alone never shows the colour mirror, so the saved colours that start-up
-            // restored must be written into the colour-type materials once, as the hand-over does.
-            cmaUI?.Get<IColourMirror>()?.CCol();
         }
     }
 

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Monetisation;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Monetisation;
 
@@ -151,7 +153,7 @@ public class AdGateTests
 
     internal static string StateJson(World world)
     {
-        MonetisationComponents.Register(world);
+        MonetisationComponents.Install(new Installation(world: world));
         using var buffer = new MemoryStream();
         using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
         {
