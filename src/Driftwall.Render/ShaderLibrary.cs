@@ -98,6 +98,9 @@ internal sealed class ShaderDefinition
 
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
+
+    /// <summary>The shader that adds this one's last pass (the glow) while the picture is shown, if any.</summary>
+    public string? ShownWith { get; init; }
 }
 
 /// <summary>
@@ -205,7 +208,8 @@ internal sealed class ShaderLibrary : IDisposable
             }
             return passes;
         }
-        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend };
+        var shownWith = entry.TryGetProperty("shownWith", out var w) ? w.GetString() : null;
+        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend, ShownWith = shownWith };
     }
 
     private ShaderPass Pass(string vertex, string fragment, string propertyKey, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props, string shaderName, string file)
