@@ -74,6 +74,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private GpuTarget? _spareFinished;
     private float _time;
     private Rect _cameraRect;
+    private ShaderFeatures _cameraFeatures;
     private bool _framePending;
 
     public RaylibBackend(string assetsFolder)
@@ -333,8 +334,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
         // Only the parts this picture uses are compiled in. Low quality keeps the light, the tone,
-        // the fog and the rim light and leaves out the haze, vignette and grain, which keeps
-        // today's cost on a software renderer.
+        // the fog and the rim light and leaves out the haze, vignette and grain; it lights matte
+        // surfaces at their vertices and encodes to sRGB with square roots (QualityLow).
         var low = CurrentWorld?.Quality.Level == QualityLevel.Low;
         var features = ShaderFeatures.None;
         if (_lookFog.W > 0f)
@@ -357,6 +358,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             features |= ShaderFeatures.Rim;
         }
+        if (low)
+        {
+            features |= ShaderFeatures.QualityLow;
+        }
+        _cameraFeatures = features;
         _shaders.Features = features;
     }
 
@@ -465,6 +471,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void DrawMesh(EngineMesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld)
     {
+        _shaders.Features = material.GetTexture(ShaderLibrary.BumpMapProperty) is null ? _cameraFeatures : _cameraFeatures | ShaderFeatures.BumpMap;
         var def = _shaders.Get(material.ShaderName, material);
         var pass = def.Passes[0];
         var gpu = GpuMeshOf(mesh);

@@ -62,6 +62,12 @@ internal enum ShaderFeatures
     Vignette = 8,
     Grain = 16,
     Rim = 32,
+
+    /// <summary>Low quality: matte surfaces lit at their vertices, a cheaper encoding to sRGB.</summary>
+    QualityLow = 64,
+
+    /// <summary>The material has a normal map (a draw's own part, not the picture's).</summary>
+    BumpMap = 128,
 }
 
 internal sealed class ShaderDefinition
@@ -204,7 +210,7 @@ internal sealed class ShaderLibrary : IDisposable
             for (var i = 0; i < passes.Length; i++)
             {
                 var source = WithFeatures(fragments[i].Source, features);
-                passes[i] = Pass(vertex, source, propertyKey, props, name, fragments[i].File);
+                passes[i] = Pass(WithFeatures(vertex, features), source, propertyKey, props, name, fragments[i].File);
             }
             return passes;
         }
@@ -292,6 +298,8 @@ internal sealed class ShaderLibrary : IDisposable
         (ShaderFeatures.Vignette, "LOOK_VIGNETTE"),
         (ShaderFeatures.Grain, "LOOK_GRAIN"),
         (ShaderFeatures.Rim, "LOOK_RIM"),
+        (ShaderFeatures.QualityLow, "QUALITY_LOW"),
+        (ShaderFeatures.BumpMap, "BUMP_MAP"),
     ];
 
     /// <summary>
@@ -340,6 +348,9 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public static bool IsBumpMap(int id) => id == BumpMapId;
+
+    /// <summary>The id of "_BumpMap", the normal map's property.</summary>
+    public static int BumpMapProperty => BumpMapId;
 
     public static bool IsMainTexture(int id) => id == MainTexId;
 
