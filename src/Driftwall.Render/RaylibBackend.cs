@@ -810,6 +810,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void EndCamera()
     {
+        // A mesh's own part (its normal map) ends with the camera's draws.
+        _shaders.Features = _cameraFeatures;
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
