@@ -100,48 +100,21 @@ public static class BenchCommand
         var processOnly = false;
         var cpuSeconds = 5.0;
         var rounds = 3;
-        for (var i = 1; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--frames":
-                    frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 1_000_000
-                        ? f : throw new UsageException("--frames wants a whole number from 10 to 1000000");
-                    break;
-                case "--screen":
-                    (width, height) = RunOptions.ParseSize(Next());
-                    break;
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--json":
-                    jsonPath = Next();
-                    break;
-                case "--only":
-                    only = Next();
-                    break;
-                case "--no-children":
-                    children = false;
-                    break;
-                case "--covered":
-                    coveredOnly = true;
-                    break;
-                case "--process":
-                    processOnly = true;
-                    break;
-                case "--cpu-seconds":
-                    cpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
-                        ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600");
-                    break;
-                case "--rounds":
-                    rounds = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
-                        ? r : throw new UsageException("--rounds wants a whole number from 1 to 20");
-                    break;
-                default:
-                    throw new UsageException($"unknown bench option '{args[i]}' (--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --covered, --process, --cpu-seconds S, --rounds N)");
-            }
-        }
+        new ArgumentParser("bench")
+            .Option("--frames", v => frames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 1_000_000
+                ? f : throw new UsageException($"--frames wants a whole number from 10 to 1000000, not '{v}'"))
+            .Option("--screen", v => (width, height) = RunOptions.ParseSize(v))
+            .Flag("--headless", () => headless = true)
+            .Option("--json", v => jsonPath = v)
+            .Option("--only", v => only = v)
+            .Flag("--no-children", () => children = false)
+            .Flag("--covered", () => coveredOnly = true)
+            .Flag("--process", () => processOnly = true)
+            .Option("--cpu-seconds", v => cpuSeconds = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
+                ? s : throw new UsageException($"--cpu-seconds wants a number of seconds from 1 to 600, not '{v}'"))
+            .Option("--rounds", v => rounds = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
+                ? r : throw new UsageException($"--rounds wants a whole number from 1 to 20, not '{v}'"))
+            .Parse(args);
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             stderr.WriteLine("driftwall bench: no display, so render costs are left out (same as --headless)");
