@@ -142,30 +142,15 @@ public static class ComponentReference
         }
     }
 
+    private static readonly Lazy<Installation> Installed = new(ComponentTypes.Installed);
+
     private static string Origin(Type type)
     {
         if (type.Namespace == typeof(Component).Namespace)
         {
             return "engine";
         }
-        (string, IEnumerable<Type>)[] subsystems =
-        [
-            ("host", HostComponents.Types),
-            ("wallpaper", WallpaperComponents.Types),
-            ("settings screen", SettingsUiComponents.Types),
-            ("motion", MotionComponents.Types),
-            ("customisation", CustomComponents.Types),
-            ("geometry", GeometryComponents.Types),
-            ("monetisation", MonetisationComponents.Types),
-        ];
-        foreach (var (name, list) in subsystems)
-        {
-            if (list.Contains(type))
-            {
-                return name;
-            }
-        }
-        return "behaviours";
+        return Installed.Value.GroupOf(type) ?? "behaviours";
     }
 
     /// <summary>What a file writes for a value of this type; null for types a file cannot set.</summary>

@@ -40,9 +40,7 @@ public static class Composition
     public static void LoadScene(World world, RunOptions options, Action? startWallpaperProcess = null)
     {
         DesktopHostClasses.Register(world, options, startWallpaperProcess);
-        HostComponents.Register(world);
-        WallpaperComponents.Register(world);
-        MotionComponents.Register(world);
+        Subsystems.Install(new Installation(world: world));
         var library = AssetLibrary(AssetFolder.Locate());
         // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
         library.WhenDamaged = e => world.Log.Write($"asset skipped: {e.Message}");
@@ -51,7 +49,6 @@ public static class Composition
         var mine = UserWallpapers.Register(library, userFolder, world.Log.Write);
 
         // The rewarded-video gate: its services come from the ad settings (file, then flags).
-        MonetisationComponents.Register(world);
         TextResources.Use(world, new FolderTextResources(library.Root));
         var adSettings = AdSettings.Load(AdSettings.DefaultPath(), world.Log.Write);
         for (var i = 0; i < options.AdArgs.Count; i++)
@@ -115,8 +112,6 @@ public static class Composition
         {
             world.Templates.AddLazy(name, () => library.Template(name));
         }
-        SettingsUiComponents.Register(world);
-        CustomComponents.Register(world);
         IReadOnlyList<SceneObject> tops;
         library.TemplateStandIn = world.Templates.StandIn;
         try

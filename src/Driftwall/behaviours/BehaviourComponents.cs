@@ -5,40 +5,41 @@ namespace Driftwall;
 /// <summary>The scene behaviours and effects that scene files may name, and the engine pieces they rely on.</summary>
 public static class BehaviourComponents
 {
-    public static ComponentRegistry Register(ComponentRegistry registry)
+    public static void Install(Installation to)
     {
-        ArgumentNullException.ThrowIfNull(registry);
-        return registry
+        ArgumentNullException.ThrowIfNull(to);
+        to.Components(
+            "behaviours",
             // object motion and authoring aids
-            .Register<Rotate>()
-            .Register<Move>()
-            .Register<OffSet>()
-            .Register<ComboMoveT>()
-            .Register<OrbitalSpawn>()
-            .Register<RandomXY>()
-            .Register<POS>()
-            .Register<ChildCoint>()
+            typeof(Rotate),
+            typeof(Move),
+            typeof(OffSet),
+            typeof(ComboMoveT),
+            typeof(OrbitalSpawn),
+            typeof(RandomXY),
+            typeof(POS),
+            typeof(ChildCoint),
             // rendering and material effects
-            .Register<HeartBeat>()
-            .Register<MatLight>()
-            .Register<CamSpec>()
-            .Register<rTest>()
-            .Register<RTEXRes>()
-            .Register<Sketch06Distort>()
-            .Register<Part1Mat>()
-            .Register<ShaderName>()
-            .Register<eLighTest>()
-            .Register<ParticleControl>()
-            .Register<MathT>()
-            .Register<FPS>()
-            .Register<G1Test>()
+            typeof(HeartBeat),
+            typeof(MatLight),
+            typeof(CamSpec),
+            typeof(rTest),
+            typeof(RTEXRes),
+            typeof(Sketch06Distort),
+            typeof(Part1Mat),
+            typeof(ShaderName),
+            typeof(eLighTest),
+            typeof(ParticleControl),
+            typeof(MathT),
+            typeof(FPS),
+            typeof(G1Test),
             // timed and physical
-            .Register<ProjOn>()
-            .Register<GoPartPath>()
-            .Register<PhysTest>()
+            typeof(ProjOn),
+            typeof(GoPartPath),
+            typeof(PhysTest),
             // engine pieces these scenes place
-            .Register<ParticleSystem>()
-            .Register<RigidBody>()
-            .Register<DecalProjector>();
+            typeof(ParticleSystem),
+            typeof(RigidBody),
+            typeof(DecalProjector));
     }
 }

@@ -28,9 +28,6 @@ public sealed class CloneCol : Component, IColourMirror
     public Material? grad2;
     public LoadPapers? lp;
 
-    // The mirror comes with every settings scene, so the materials state is there whichever way the scene was built.
-    protected override void OnCreate() => CustomComponents.Register(World);
-
     protected override void OnFrame()
     {
         if (lp is null)

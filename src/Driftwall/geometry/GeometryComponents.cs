@@ -1,14 +1,19 @@
+using Driftwall.Engine;
+
 namespace Driftwall;
 
-/// <summary>The procedural-geometry registration point: its component types for the scene loader.</summary>
+/// <summary>The procedural-geometry component types for the scene loader.</summary>
 public static class GeometryComponents
 {
-    public static IReadOnlyList<Type> Types { get; } =
-    [
-        typeof(WaveTest), typeof(StepNoise), typeof(CubeWave), typeof(WaveT), typeof(WaveTTX),
-        typeof(RandomWave),
-        typeof(HexCilRep), typeof(Remake), typeof(SortMat), typeof(RandMats), typeof(ESPRandom), typeof(BoneReaper),
-        typeof(VertTest), typeof(NoiseRandom),
-        typeof(SphWave), typeof(CilinderWave), typeof(CilBoneWave), typeof(MechMirror1), typeof(RandomTest),
-    ];
+    public static void Install(Installation to)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        to.Components(
+            "geometry",
+            typeof(WaveTest), typeof(StepNoise), typeof(CubeWave), typeof(WaveT), typeof(WaveTTX),
+            typeof(RandomWave),
+            typeof(HexCilRep), typeof(Remake), typeof(SortMat), typeof(RandMats), typeof(ESPRandom), typeof(BoneReaper),
+            typeof(VertTest), typeof(NoiseRandom),
+            typeof(SphWave), typeof(CilinderWave), typeof(CilBoneWave), typeof(MechMirror1), typeof(RandomTest));
+    }
 }

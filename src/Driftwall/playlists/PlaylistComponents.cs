@@ -3,23 +3,20 @@ using Driftwall.Engine;
 
 namespace Driftwall;
 
-/// <summary>The playlists' registration point: the player for a wallpaper process and the <c>playlist</c> state section (their components are put on in code, never named by a scene file).</summary>
+/// <summary>The playlists' part of the run: the player for a wallpaper process and the <c>playlist</c> state section (their components are put on in code, never named by a scene file).</summary>
 public static class PlaylistComponents
 {
-    public static void Register(World world)
+    public static void Install(Installation to)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (!world.StateSections.Exists(static s => s is PlaylistState))
-        {
-            world.StateSections.Add(new PlaylistState());
-        }
+        ArgumentNullException.ThrowIfNull(to);
+        to.Section<PlaylistState>();
     }
 
     /// <summary>Puts the player for <paramref name="monitor"/> on the root object of a wallpaper process's scene.</summary>
     public static PlaylistPlayer? AttachPlayer(World world, int monitor)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Register(world);
+        Install(new Installation(world: world));
         var root = world.Find("Root");
         var lp = root?.Get<LoadPapers>();
         if (root is null || lp is null)

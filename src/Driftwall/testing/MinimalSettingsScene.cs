@@ -204,7 +204,7 @@ public static class MinimalSettingsScene
             }
             world.Attach(top);
         }
-        CustomComponents.Register(world);
+        CustomComponents.Install(new Installation(world: world));
         return new Parts(root, lp, bridge, ramp, mainCam, uiCam, templates);
     }
 

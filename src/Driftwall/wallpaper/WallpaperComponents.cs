@@ -2,18 +2,19 @@ using Driftwall.Engine;
 
 namespace Driftwall;
 
-/// <summary>The wallpaper manager's registration point: its component types for the scene loader, and its part of the run's state.</summary>
+/// <summary>The wallpaper manager's and the settings screen's component types for the scene loader, and their parts of the run's state.</summary>
 public static class WallpaperComponents
 {
-    public static IReadOnlyList<Type> Types { get; } = [typeof(LoadPapers), typeof(CamP)];
-
-    /// <summary>Adds the wallpaper manager's state section once.</summary>
-    public static void Register(World world)
+    public static void Install(Installation to)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (!world.StateSections.Exists(static s => s is WallpaperState))
-        {
-            world.StateSections.Add(new WallpaperState());
-        }
+        ArgumentNullException.ThrowIfNull(to);
+        to.Components("wallpaper", typeof(LoadPapers), typeof(CamP))
+            .Components(
+                "settings screen",
+                typeof(UIScaler), typeof(MScroll), typeof(InVisUI), typeof(AppId), typeof(Debuger), typeof(TextDebug),
+                typeof(Effects), typeof(MobileBloom), typeof(WallpaperCard), typeof(SwatchChip), typeof(SettingsLayout), typeof(Tooltip),
+                typeof(QualityPicker), typeof(StopControl))
+            .Section<WallpaperState>()
+            .Section<UiState>();
     }
 }

@@ -9,7 +9,7 @@ public class StoreSceneTests
     private static World Open(MemoryPreferenceStore store)
     {
         var root = AssetFolder.Locate();
-        var library = new AssetLibrary(root, ComponentTypes.All().RegisterAll(MonetisationComponents.Types));
+        var library = new AssetLibrary(root, ComponentTypes.All());
         var world = new World(1080, 1920) { Store = store };
         TextResources.Use(world, new FolderTextResources(root));
         foreach (var top in library.Scene("Store"))

@@ -15,7 +15,8 @@ public class BehaviourComponentsTests
     [InlineData("DecalProjector")]
     public void Scene_files_can_name_the_behaviours_and_the_engine_pieces_they_place(string name)
     {
-        var registry = BehaviourComponents.Register(new ComponentRegistry());
+        var registry = new ComponentRegistry();
+        BehaviourComponents.Install(new Installation(registry));
         Assert.True(registry.TryGet(name, out var type));
         Assert.Equal(name, type.Name);
     }

@@ -151,7 +151,7 @@ public class AdGateTests
 
     internal static string StateJson(World world)
     {
-        MonetisationComponents.Register(world);
+        MonetisationComponents.Install(new Installation(world: world));
         using var buffer = new MemoryStream();
         using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
         {

@@ -11,7 +11,14 @@ public sealed class MotionSceneFileTests
         public Mesh? Generate(string generator, IReadOnlyDictionary<string, float> settings) => null;
     }
 
-    private static SceneFileLoader Loader() => new(new ComponentRegistry().RegisterAll(MotionComponents.Types), new NoAssets());
+    private static SceneFileLoader Loader() => new(MotionRegistry(), new NoAssets());
+
+    private static ComponentRegistry MotionRegistry()
+    {
+        var registry = new ComponentRegistry();
+        MotionComponents.Install(new Installation(registry));
+        return registry;
+    }
 
     [Fact]
     public void A_wallpaper_file_with_an_object_mover_loads_and_its_copies_move_their_own_parts()

@@ -159,7 +159,7 @@ public sealed class ParallaxCameraTests
     {
         // The travel per frame is the held value times the speed, followed with the smoothing.
         var rig = new ParallaxRig(offsetX: 0.2f, offsetZ: 0.1f, speed: 0.05f);
-        MotionComponents.Register(rig.World);
+        MotionComponents.Install(new Installation(world: rig.World));
 
         rig.World.Send("Main Camera", "GAX", "0");
         rig.World.Send("Main Camera", "GAY", "0.8");
