@@ -9,10 +9,11 @@ namespace Driftwall.App;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Execute(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the command line <paramref name="args"/>: a command, the overview, the version, or the program itself.</summary>
+    internal static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var stdout = Console.Out;
-        var stderr = Console.Error;
         if (args.Length > 0 && Commands.Find(args[0]) is { } command)
         {
             return Commands.Run(command, args, stdout, stderr);

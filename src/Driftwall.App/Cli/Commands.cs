@@ -24,7 +24,7 @@ public static class Commands
           driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
                                                pid, drawing or paused, frames drawn, placement
           driftwall stop                       end the running wallpaper on every monitor
-          driftwall next|previous [--monitor N]   the next or previous wallpaper of the playlist
+          driftwall next|previous [--monitor N]  the next or previous wallpaper of the playlist
                                                playing, else of the library in its list order
           driftwall pause|resume [--monitor N] hold the running wallpaper still, or let it go on
           driftwall set NAME [--monitor N]     show NAME and keep it as the choice
@@ -35,14 +35,16 @@ public static class Commands
           driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
           driftwall validate [--assets DIR]    check every scene, wallpaper and material file
           driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
-          driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
-          driftwall thumbnails [--assets DIR] [--size WxH] [--mine]   render each wallpaper's list thumbnail
+          driftwall bench [--frames N] [--screen WxH] [--headless] [--only NAME]   measure every wallpaper
+          driftwall thumbnails [--assets DIR] [--size WxH] [--wide WxH] [--only NAME] [--mine]
+                                               render each wallpaper's list thumbnails
           driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
           driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
           driftwall install FILE.driftwall [--replace]   check a package whole and install it
           driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
                                                camera, T = thumbnail beside the file, R = reload
           driftwall components [--markdown]    every component and field a wallpaper file can use
+          driftwall COMMAND --help             that command's usage and options
 
         options:
           --headless          no window and no GPU

@@ -11,13 +11,19 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class PrefsCommand
 {
+    /// <summary>What <c>driftwall prefs --help</c> prints.</summary>
     public const string Usage =
         """
-        usage: driftwall prefs list [--store PATH]          every key and its text, key<TAB>text, sorted
-               driftwall prefs get KEY [--store PATH]       the text stored under KEY
-               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY ("Config" and the
-                                                            wallpapers' names take only their records)
-               driftwall prefs delete KEY [--store PATH]    remove KEY
+        usage: driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
+
+        Reads and edits the preference store, so what was saved can be looked at or reset.
+
+          list          every key and its text, key<TAB>text, sorted
+          get KEY       the text stored under KEY (exit 1 when there is none)
+          set KEY TEXT  store TEXT under KEY ("Config" and the wallpapers' names take only their records)
+          delete KEY    remove KEY (exit 1 when there is none)
+
+          --store PATH  the preference store (default $XDG_DATA_HOME/driftwall/prefs.db)
         """;
 
     /// <param name="args">The command line from "prefs" on.</param>
