@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Driftwall;
 using Driftwall.Engine;
+using Driftwall.Geometry;
 
 namespace Driftwall.Bench;
 

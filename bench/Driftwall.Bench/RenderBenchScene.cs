@@ -1,5 +1,7 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
 using Driftwall.Render.Samples;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Bench;
 

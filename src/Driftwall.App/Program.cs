@@ -3,7 +3,9 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Scripting;
 using Driftwall.Engine;
+using Driftwall.Playlists;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App;
 

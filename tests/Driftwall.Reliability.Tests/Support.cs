@@ -3,6 +3,8 @@ using System.Text;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 // Kills, memory figures and static motion values do not mix with tests running beside them.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests;
 

@@ -1,4 +1,8 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
+using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Driftwall;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 // A child process for the reliability tests, which kill it at random moments of the save loop.
 //   SetConfigCrashProbe STORE

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Monetisation;
 
 namespace Driftwall.App.Ads;
 

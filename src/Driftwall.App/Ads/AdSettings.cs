@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 using Driftwall.App.Cli;
+using Driftwall.Monetisation;
+using Microsoft.Win32.SafeHandles;
 
 namespace Driftwall.App.Ads;
 

@@ -1,3 +1,5 @@
+using Driftwall.Monetisation;
+
 namespace Driftwall.App.Ads;
 
 /// <summary>Text resources shipped as <c>resources/NAME.json</c> in the asset folder.</summary>

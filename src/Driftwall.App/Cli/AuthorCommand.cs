@@ -1,5 +1,6 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Geometry;
 
 namespace Driftwall.App.Cli;
 

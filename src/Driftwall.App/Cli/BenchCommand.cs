@@ -4,7 +4,10 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Cli;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
 
 namespace Driftwall.App.Cli;

@@ -1,5 +1,6 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Playlists;
 
 namespace Driftwall.App.Cli;
 

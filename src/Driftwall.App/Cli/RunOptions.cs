@@ -1,4 +1,5 @@
 using System.Globalization;
+using Driftwall.Custom;
 
 namespace Driftwall.App.Cli;
 

@@ -1,6 +1,8 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Cli;
 

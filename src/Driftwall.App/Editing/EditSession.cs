@@ -1,5 +1,7 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Editing;
 

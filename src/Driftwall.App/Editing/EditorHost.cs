@@ -3,6 +3,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Editing;
 

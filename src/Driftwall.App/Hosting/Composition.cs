@@ -1,6 +1,9 @@
 using Driftwall.App.Ads;
 using Driftwall.App.Cli;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Hosting;
 

@@ -1,5 +1,7 @@
 using Driftwall.App.Cli;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Host;
 using Driftwall.Render;
 
 namespace Driftwall.App.Hosting;

@@ -4,6 +4,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Packages;
 using Driftwall.Engine;
 using Driftwall.Render;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Hosting;
 

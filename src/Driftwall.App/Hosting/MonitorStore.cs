@@ -1,5 +1,6 @@
 using System.Globalization;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Hosting;
 

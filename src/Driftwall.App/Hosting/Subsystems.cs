@@ -1,4 +1,12 @@
+using Driftwall.Behaviours;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Geometry;
+using Driftwall.Host;
+using Driftwall.Monetisation;
+using Driftwall.Motion;
+using Driftwall.Playlists;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Hosting;
 

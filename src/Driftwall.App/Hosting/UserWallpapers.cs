@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Driftwall.Engine;
+using Driftwall.Monetisation;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Hosting;
 

@@ -1,6 +1,10 @@
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
+using Driftwall.Playlists;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Playlists;
 

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>The scene behaviours and effects that scene files may name, and the engine pieces they rely on.</summary>
 public static class BehaviourComponents

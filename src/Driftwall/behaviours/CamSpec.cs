@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>A pixel-exact orthographic camera: one world unit is one screen pixel, origin at the lower-left corner.</summary>
 public sealed class CamSpec : Component

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Authoring tool: on command, counts the object's direct children.</summary>
 public sealed class ChildCoint : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Places the object from one animated value, with a log command and an interpolation read-out.</summary>
 public sealed class ComboMoveT : Component

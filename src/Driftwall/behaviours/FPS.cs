@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// A frame-rate label: every <see cref="updateInterval"/> seconds of scaled time, the text label on

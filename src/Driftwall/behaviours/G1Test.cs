@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// Builds a three-stop colour-over-lifetime gradient for the particle system on its object: the

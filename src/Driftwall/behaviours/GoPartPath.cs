@@ -1,7 +1,7 @@
 using System.Collections;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Half a second after it is enabled, records whether its first two particle systems are playing, as "True False" and the like.</summary>
 public sealed class GoPartPath : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// A pulse: a timer runs at <see cref="speed"/> per second; when it reaches <see cref="timeToScale"/>

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>The scene's main camera: the camera on the active object named "Main Camera".</summary>
 internal static class MainCamera

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Swings the object about its y axis between 0 and −<see cref="step"/> degrees, smoothed towards the swing.</summary>
 public sealed class MatLight : Component

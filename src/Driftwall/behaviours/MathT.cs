@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// Moves <see cref="begun"/> towards <see cref="cel"/> at <see cref="speed"/> units per second and

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Moves the object against the main camera's sideways and vertical offset, scaled by <see cref="step"/>; its own z stays.</summary>
 public sealed class OffSet : Component

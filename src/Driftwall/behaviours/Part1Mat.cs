@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>On request (<see cref="go"/>), reads the shader name of <see cref="mato"/> into <see cref="mName"/>.</summary>
 public sealed class Part1Mat : Component

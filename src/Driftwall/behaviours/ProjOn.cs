@@ -1,7 +1,7 @@
 using System.Collections;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Two seconds after it is enabled, switches off the parent objects of its decal projectors.</summary>
 public sealed class ProjOn : Component

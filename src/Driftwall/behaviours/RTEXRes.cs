@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Sizes the icon render targets to a quarter of the screen on each side before the first frame.</summary>
 /// <remarks>

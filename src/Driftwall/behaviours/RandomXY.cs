@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Authoring tool: on command, places each object at a random world x and y, keeping its own world z.</summary>
 public sealed class RandomXY : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>A constant spin about the object's own axes, in degrees per second of scaled time.</summary>
 public sealed class Rotate : Component

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>While <see cref="sName"/> is set, shows the shader of <see cref="matt"/> in <see cref="nameShader"/>.</summary>
 public sealed class ShaderName : Component

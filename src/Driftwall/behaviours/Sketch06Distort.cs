@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// Recalculates its mesh's normals every frame and flips the sign of <see cref="speed"/> on every

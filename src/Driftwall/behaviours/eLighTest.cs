@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>Sets the scene's ambient light colour every frame.</summary>
 public sealed class eLighTest : Component

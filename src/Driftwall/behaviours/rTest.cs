@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Behaviours;
 
 /// <summary>
 /// On request (<see cref="rtGo"/>), reads the frame its camera has just rendered and keeps its

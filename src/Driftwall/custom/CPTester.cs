@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>Ties a colour picker to one material's main colour, for trying colours out while authoring.</summary>
 public sealed class CPTester : Component

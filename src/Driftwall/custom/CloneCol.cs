@@ -1,6 +1,8 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The colour mirror on the settings UI object: every frame while the UI is shown it writes the

@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>An authoring aid: with <see cref="copy"/> set, captures the current camera rig, light, ambient, background, blur and bloom into a profile once.</summary>
 public sealed class CopyTr : Component

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>The customisation component types for the scene loader, and its materials part of the run's state.</summary>
 public static class CustomComponents

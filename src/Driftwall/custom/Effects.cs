@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The effects panel on the UI camera: blur and bloom sliders (three copies each, kept in step),

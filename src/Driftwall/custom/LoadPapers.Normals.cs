@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 // Shared swatch materials serve wallpapers with different surface detail, so each time materials
 // have been put onto a wallpaper its own profile sets their normal maps again.

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 // Material picking on the customisation panels: a tap on a swatch puts its material onto the
 // previewed wallpaper at once, custom swatches open a colour picker, and the selected markers

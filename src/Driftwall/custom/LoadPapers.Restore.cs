@@ -1,6 +1,7 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 // Putting a saved customisation back onto the running scene: the stored wallpaper's colours,
 // swatches, preset, background, blur, bloom, point light and resolution (LoadCPM), the previewed

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>Two sliders that tune a material's specular strength ("_Spec") and shininess ("_Shininess"), each with a label showing the value.</summary>
 public sealed class MatTune : Component

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The run's `materials` state: for the active wallpaper, each renderer's object path with the names

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 [assembly: InternalsVisibleTo("Driftwall.Render.Tests")]
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The main camera's glow: after the camera renders, the bright parts of the picture are kept

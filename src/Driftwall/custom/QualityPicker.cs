@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Host;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The Quality row of the effects controls: Auto, Low, Medium, High. A choice is stored at once

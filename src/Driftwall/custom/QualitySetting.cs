@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// The picture quality the user chose in the settings window, stored under "Quality" as

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Custom;
 
 /// <summary>
 /// Arranges the customisation swatches in rows in front of the UI camera and shows those that the

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>What the authoring tools share: which objects count as drawn, and the replace-by-copy step.</summary>
 internal static class AuthoringTools

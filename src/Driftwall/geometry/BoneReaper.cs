@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Authoring tool that prunes end bones: <see cref="find"/> collects the object and its active descendants,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// As <see cref="CilinderWave"/>, but the skinned renderer is always baked into

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Pushes the descendant list out from the vertical axis through <see cref="RayNoiseDeformer.center"/>

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>The descendant list of an object as nodes or as mesh drawers, with the first entries skipped.</summary>
 internal static class DescendantNodes

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Authoring tool that scatters cubes: <see cref="goRandom"/> makes <see cref="cubesCount"/> world-aligned cubes

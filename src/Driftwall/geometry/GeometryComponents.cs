@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>The procedural-geometry component types for the scene loader.</summary>
 public static class GeometryComponents

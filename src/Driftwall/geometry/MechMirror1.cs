@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Tilts the object's descendants (plates) about z by scrolling noise sampled at each plate's current

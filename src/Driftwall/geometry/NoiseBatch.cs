@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Sample buffers for a deformer that reads the noise at many points a frame: the points are written

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>A marker that some templates carry; it does nothing.</summary>
 public sealed class NoiseRandom : Component

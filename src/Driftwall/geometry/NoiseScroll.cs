@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// The scrolling of the deformers' noise offsets. The noise repeats every 256 units, so each offset is

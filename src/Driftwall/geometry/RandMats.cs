@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Authoring tool: <see cref="toArr"/> collects the drawers on the object and its active descendants,

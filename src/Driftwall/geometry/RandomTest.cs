@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Lifts four zones of 100 descendants each by scrolling noise: zones 1 and 3 as blocks (one height

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// The body shared by the deformers that push the descendant list, skip <see cref="skip"/>, (usually

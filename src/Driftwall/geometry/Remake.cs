@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Authoring tool: <see cref="objInPref"/> collects the descendants (skip <see cref="skip"/>),

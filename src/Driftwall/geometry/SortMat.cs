@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Authoring tool that fills a wallpaper profile's two customisable groups: <see cref="goToArr"/> collects the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// A fixed noise pattern on the object's own mesh whose overall strength swings up and down as a

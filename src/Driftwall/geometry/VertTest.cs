@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Diagnostic: holds the object's working mesh at the shape it had before the first frame, writing those

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// Moves the object's descendant list, skip <see cref="AxisNoiseDeformer{TItem}.skiper"/>, off the rest

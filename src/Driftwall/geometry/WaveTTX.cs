@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>
 /// As <see cref="WaveT"/>, but over the mesh drawers on the object and its active descendants (the skip

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Geometry;
 
 /// <summary>The zone lifts and the shuffle shared by the zoned deformers.</summary>
 internal static class ZoneLift

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>
 /// The desktop host's own calls, beside the phone host's contract: whether a wallpaper runs, stop

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>The host bridge's component types for the scene loader, and its part of the run's state.</summary>
 public static class HostComponents

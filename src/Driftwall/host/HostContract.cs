@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>
 /// What the system needs of the host layer: the classes every <see cref="Main"/> in the world

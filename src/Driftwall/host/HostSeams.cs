@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Host;
 
 // What the host bridge calls on components that other subsystems own; skipped when absent.
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>The host bridge's part of a run's state: whether the settings screen shows, <c>papChanged</c>, and every call into the host so far.</summary>
 public sealed class HostState : IStateSection

@@ -1,7 +1,8 @@
 using System.Collections;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>
 /// The host bridge, on the root object next to <see cref="LoadPapers"/>. It turns the host's text

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>Scene switching for controls of the settings screen.</summary>
 public sealed class Menu : Component

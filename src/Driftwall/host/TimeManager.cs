@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Host;
 
 /// <summary>
 /// Ramps the time scale back to 1 while enabled. Each frame adds <see cref="step"/> × the scaled

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>The run's `ad` state: whether the ad service is initialised, has a video ready, is showing one, and the last probe's result.</summary>
 public sealed class AdState : IStateSection

@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>The network facilities the connectivity probe uses: echo requests and the system's own network state.</summary>
 public interface IPingProbe

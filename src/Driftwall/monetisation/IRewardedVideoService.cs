@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>How a shown rewarded video ended.</summary>
 public enum VideoResult

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>The monetisation subsystem's component types for the scene loader, and its `ad` part of the run's state.</summary>
 public static class MonetisationComponents

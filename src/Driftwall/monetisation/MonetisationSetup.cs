@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>Puts the ad gate on the root object, next to the wallpaper manager and the host bridge it calls.</summary>
 public static class MonetisationSetup

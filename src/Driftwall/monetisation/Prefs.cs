@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>
 /// A small credit balance, a store of items with fixed prices, and a best result per track, kept

@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>The store's price list, shipped as the text resource "Prises".</summary>
 public sealed class Prises

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>Text resources that ship with the application, by name ("Prises", "defusr").</summary>
 public interface ITextResources

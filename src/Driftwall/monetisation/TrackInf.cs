@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>A track's best result, stored under the track's name.</summary>
 public sealed class TrackInf

@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>The credit balance and the items owned, stored under "User".</summary>
 public sealed class User

@@ -1,7 +1,9 @@
 using System.Collections;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Monetisation;
 
 /// <summary>
 /// The gate in front of setting a wallpaper: when a rewarded video is ready and the previewed

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// Tilts its object with the device (rotation rate or accelerometer) inside a window around its start

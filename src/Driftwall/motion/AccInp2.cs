@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The parallax camera, on the main camera. Every frame it reads the motion store, holds the values,

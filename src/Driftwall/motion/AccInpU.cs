@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// Slides its object with the held rotation rate or accelerometer x, or hands the held value to the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// Turns the directional light about the vertical axis against the held second motion value, inside a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// Shifts UI images with the gyroscope's rotation rate, each inside a square window around where it

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Host;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// Tilts the UI camera rig with the device while the settings screen is shown: the host bridge enables

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>A host-message target for trying the host link: shows the message's text on a label.</summary>
 public sealed class DebugTest : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>A constant spinner: one degree about its own x axis per frame, whatever the frame time.</summary>
 public sealed class GyRot : Component

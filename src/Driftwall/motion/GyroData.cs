@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The motion input store: the two motion values the host sends, shared by every reader in the

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>An in-scene feeder for trying motion without a device: overwrites the store with two scene-set values every frame, unclamped.</summary>
 public sealed class GyroDataInp : Component

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The particle mover of a wallpaper template: after all per-frame work it sets its particles' orbital

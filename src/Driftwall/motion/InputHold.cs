@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>Which of the input hold's five rules applies to an input and a held value.</summary>
 internal enum HoldRule

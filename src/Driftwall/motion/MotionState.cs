@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The run's `motion` state: the store's two values, and the parallax camera's held values, target x,

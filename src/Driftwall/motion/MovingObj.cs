@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>One part a <see cref="WallGyro"/> moves and turns, with its limits, gains and targets (angles in degrees).</summary>
 public sealed class MovingObj : IInstanceCopy

@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>Sends the orientation messages from the scene: ticking a flag sends it once to the wallpaper manager.</summary>
 public sealed class OrientDebugger : Component

@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The per-frame target step of the tilt components: a non-zero input moves the target from a reference

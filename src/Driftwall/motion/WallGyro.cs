@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Motion;
 
 /// <summary>
 /// The object mover of a wallpaper template: shifts and turns a list of its parts from the held motion

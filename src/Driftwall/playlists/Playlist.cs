@@ -1,4 +1,4 @@
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// A named rotation of wallpapers: each is shown for <see cref="minutes"/>, then the next, in

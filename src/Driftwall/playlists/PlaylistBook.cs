@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// Every playlist the user keeps, stored under "Playlists" as

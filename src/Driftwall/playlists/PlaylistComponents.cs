@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>The playlists' part of the run: the player for a wallpaper process and the <c>playlist</c> state section (their components are put on in code, never named by a scene file).</summary>
 public static class PlaylistComponents

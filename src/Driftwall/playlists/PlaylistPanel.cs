@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// The settings window's playlists: a "Playlists" button in the library's header opens a panel

@@ -1,6 +1,8 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// Plays a monitor's playlist in the wallpaper process, on the root object next to

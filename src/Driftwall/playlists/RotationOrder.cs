@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>The order of one round of a playlist: its wallpapers in turn, or shuffled so each shows once a round.</summary>
 public static class RotationOrder

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// Where one monitor's playlist stands, under "Rotation.N" (N the monitor, 0 the first):

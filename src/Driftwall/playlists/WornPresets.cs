@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Playlists;
 
 /// <summary>
 /// The material preset each wallpaper wore when it was last set, under "Presets" as

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
+using Driftwall.Wallpaper;
 
-namespace Driftwall;
+namespace Driftwall.Testing;
 
 /// <summary>
 /// A small settings scene and three wallpaper templates, built in code, so the host bridge and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Testing;
 
 /// <summary>Small meshes built in code for the starter scene: a box, optionally split into two material slots.</summary>
 public static class SimpleMeshes

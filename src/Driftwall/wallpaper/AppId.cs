@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>Shows the application's identifier on the 3D label of its object (a development aid).</summary>
 public sealed class AppId : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// A wallpaper's profile, carried by its template: how the shared rig (camera, parallax, lights,

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// The global selection record, stored under "Config": which wallpaper is set and which material

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>Logs its object's turn about the vertical axis each frame, in (−180, 180] degrees (a development aid).</summary>
 public sealed class Debuger : Component

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// The user's favourite wallpapers, stored under "Library" as <c>{"favs":["Aurora","Tide"]}</c>:

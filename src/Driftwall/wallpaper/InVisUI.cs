@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>Keeps a camera rig on while this renderer or its partner's is visible, off once both are hidden.</summary>
 public sealed class InVisUI : Component

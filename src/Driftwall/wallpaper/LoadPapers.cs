@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Host;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// The wallpaper manager, on the root object next to <see cref="Main"/>. It owns the wallpaper

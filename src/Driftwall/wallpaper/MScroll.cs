@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>The toolkit's scroll view with a drag gain: the content moves by the pointer's travel times <see cref="m_ScrollFactor"/>.</summary>
 public sealed class MScroll : UiScrollView

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 // What the wallpaper manager calls on components that other subsystems own. Each is looked up on
 // the object the manager's flow names; when the component is absent the call is skipped, so the

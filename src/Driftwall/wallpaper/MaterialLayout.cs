@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// How a wallpaper's customisable materials are laid out: in the profile's groups (<c>ms1</c>,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// Which monitor the settings window sets a wallpaper (or a playlist) for: one of the desktop's

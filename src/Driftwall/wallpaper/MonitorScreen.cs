@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// Whether a world's screen is a desktop monitor rather than a phone or tablet. The desktop host

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// One wallpaper's customisation, stored under the wallpaper's name: its colour types, custom

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// Arranges the settings screen and keeps it usable. On the desktop (<see cref="ScreenInfo.Desktop"/>)

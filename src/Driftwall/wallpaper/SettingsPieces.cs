@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>The few pieces the settings screen's code-built panels are made of: a panel, a label and a pill button, at desktop sizes.</summary>
 public static class SettingsPieces

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// How a wallpaper is framed on a desktop monitor of one range of shapes (width / height from

@@ -1,6 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Host;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// The library's Stop wallpaper button: shown while a wallpaper process runs (the desktop host is

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// Shows a swatch of the customisation panels as a round chip: its materials' colours, ringed in

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>The settings screen's part of a run's state: the canvas match factor, whether the tablet frames show, and every slider's value.</summary>
 public sealed class UiState : IStateSection

@@ -1,6 +1,7 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>The wallpaper manager's and the settings screen's component types for the scene loader, and their parts of the run's state.</summary>
 public static class WallpaperComponents

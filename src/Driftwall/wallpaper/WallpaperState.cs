@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Driftwall.Custom;
 using Driftwall.Engine;
 
-namespace Driftwall;
+namespace Driftwall.Wallpaper;
 
 /// <summary>
 /// The wallpaper manager's part of a run's state: the active wallpaper, the panels shown, the

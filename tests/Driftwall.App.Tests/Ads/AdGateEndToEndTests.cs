@@ -1,6 +1,9 @@
 using Driftwall.App.Ads;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Monetisation;
+using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using Driftwall.App.Ads;
 using Driftwall.Engine;
+using Driftwall.Monetisation;
 
 namespace Driftwall.App.Tests.Ads;
 

@@ -1,6 +1,7 @@
 using Driftwall.App.Ads;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Monetisation;
 
 namespace Driftwall.App.Tests.Ads;
 

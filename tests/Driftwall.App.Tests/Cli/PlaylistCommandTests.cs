@@ -1,5 +1,6 @@
 using Driftwall.App.Cli;
 using Driftwall.Engine;
+using Driftwall.Playlists;
 
 namespace Driftwall.App.Tests.Cli;
 

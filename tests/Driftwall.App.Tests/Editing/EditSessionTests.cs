@@ -2,6 +2,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Editing;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Editing;
 

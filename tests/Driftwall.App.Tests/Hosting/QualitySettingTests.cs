@@ -1,5 +1,6 @@
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
+using Driftwall.Custom;
 using Driftwall.Engine;
 
 namespace Driftwall.App.Tests.Hosting;

@@ -1,6 +1,11 @@
 using Driftwall.App.Ads;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Monetisation;
+using Driftwall.Playlists;
+using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Playlists;
 

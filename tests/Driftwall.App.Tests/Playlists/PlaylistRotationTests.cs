@@ -1,6 +1,8 @@
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Playlists;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Playlists;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Driftwall.App.Scripting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 using static Driftwall.App.Tests.SettingsScene.DesktopLayoutTests;
 
 namespace Driftwall.App.Tests.SettingsScene;

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 using static Driftwall.App.Tests.SettingsScene.DesktopLayoutTests;
 
 namespace Driftwall.App.Tests.SettingsScene;

@@ -2,6 +2,8 @@ using System.Reflection;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.SettingsScene;
 

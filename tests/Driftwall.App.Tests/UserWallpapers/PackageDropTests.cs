@@ -2,6 +2,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Packages;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.UserWallpapers;
 

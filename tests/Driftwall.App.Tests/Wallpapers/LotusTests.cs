@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Wallpapers;
 

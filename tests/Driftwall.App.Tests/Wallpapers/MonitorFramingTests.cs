@@ -1,6 +1,7 @@
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Wallpapers;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
+using Driftwall.Behaviours;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.App.Tests.Wallpapers;
 

@@ -3,6 +3,7 @@ using Driftwall.App.Cli;
 using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 using Raylib_cs;
 
 namespace Driftwall.App.Tests.Wallpapers;

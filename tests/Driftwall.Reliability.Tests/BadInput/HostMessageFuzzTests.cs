@@ -1,5 +1,7 @@
 using System.Globalization;
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
 
 namespace Driftwall.Reliability.Tests.BadInput;
 

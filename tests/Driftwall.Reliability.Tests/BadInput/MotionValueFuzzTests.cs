@@ -1,5 +1,6 @@
 using System.Globalization;
 using Driftwall.Engine;
+using Driftwall.Motion;
 
 namespace Driftwall.Reliability.Tests.BadInput;
 

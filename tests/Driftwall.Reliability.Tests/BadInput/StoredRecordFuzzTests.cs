@@ -1,4 +1,6 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Reliability.Tests.BadInput;
 

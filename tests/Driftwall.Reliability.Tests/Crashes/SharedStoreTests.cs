@@ -1,5 +1,6 @@
 using System.Text;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Reliability.Tests.Crashes;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Reliability.Tests.LongRuns;
 

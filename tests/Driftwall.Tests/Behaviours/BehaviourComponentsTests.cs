@@ -1,3 +1,4 @@
+using Driftwall.Behaviours;
 using Driftwall.Engine;
 
 namespace Driftwall.Tests.Behaviours;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwall.Behaviours;
 using Driftwall.Engine;
 
 namespace Driftwall.Tests.Behaviours;

@@ -1,3 +1,4 @@
+using Driftwall.Custom;
 using Driftwall.Engine;
 
 namespace Driftwall.Tests.Custom;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Driftwall.Custom;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Custom;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Geometry;
+using Driftwall.Wallpaper;
 using static Driftwall.Tests.Geometry.GeometryFixtures;
 
 namespace Driftwall.Tests.Geometry;

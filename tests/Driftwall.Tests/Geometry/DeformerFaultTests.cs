@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Geometry;
 using static Driftwall.Tests.Geometry.GeometryFixtures;
 
 namespace Driftwall.Tests.Geometry;

@@ -1,4 +1,7 @@
 using Driftwall.Engine;
+using Driftwall.Host;
+using Driftwall.Motion;
+using Driftwall.Testing;
 
 namespace Driftwall.Tests.Host;
 

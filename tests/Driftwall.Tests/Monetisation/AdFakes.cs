@@ -1,3 +1,5 @@
+using Driftwall.Monetisation;
+
 namespace Driftwall.Tests.Monetisation;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Monetisation;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Monetisation;
 

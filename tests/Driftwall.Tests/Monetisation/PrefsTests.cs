@@ -1,4 +1,5 @@
 using Driftwall.Engine;
+using Driftwall.Monetisation;
 
 namespace Driftwall.Tests.Monetisation;
 

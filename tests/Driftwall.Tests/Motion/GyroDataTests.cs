@@ -1,4 +1,5 @@
 using Driftwall.Engine;
+using Driftwall.Motion;
 
 namespace Driftwall.Tests.Motion;
 

@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Motion;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Motion;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Driftwall.Engine;
+using Driftwall.Motion;
 
 namespace Driftwall.Tests.Motion;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Motion;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Motion;
 

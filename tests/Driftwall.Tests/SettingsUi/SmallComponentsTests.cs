@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.SettingsUi;
 

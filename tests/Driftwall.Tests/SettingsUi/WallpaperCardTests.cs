@@ -1,4 +1,5 @@
 using Driftwall.Engine;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.SettingsUi;
 

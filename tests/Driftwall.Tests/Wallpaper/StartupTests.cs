@@ -1,4 +1,6 @@
 using Driftwall.Engine;
+using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Wallpaper;
 
