@@ -13,7 +13,7 @@ namespace Driftwall.App.Cli;
 /// </remarks>
 public sealed class ArgumentParser(string command)
 {
-    private readonly Dictionary<string, Action<string>?> _options = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<string>> _options = new(StringComparer.Ordinal);
     private readonly HashSet<string> _valued = new(StringComparer.Ordinal);
     private readonly List<string> _required = [];
     private readonly List<string> _optional = [];
@@ -39,7 +39,7 @@ public sealed class ArgumentParser(string command)
     public ArgumentParser Option(string name, Action<string> take)
     {
         ArgumentNullException.ThrowIfNull(take);
-        _options.Add(name, value => take(value));
+        _options.Add(name, take);
         _valued.Add(name);
         return this;
     }
@@ -114,7 +114,7 @@ public sealed class ArgumentParser(string command)
             }
             try
             {
-                take!(value);
+                take(value);
             }
             catch (UsageException e) when (e.Command is null)
             {

@@ -73,7 +73,7 @@ public static class Commands
                               the wallpaper on battery: pause, cap at 30 fps (default, unless
                               --fps is given) or carry on
           --screenshot FILE   with --frames N: save the last frame as PNG and exit
-          --help, --version
+          --help (or -h), --version
 
         controls: left button = touch; pointer or arrow keys = parallax; right drag or
         I/J/K/L = tilt the device; Tab = hide/show settings; Escape/Backspace = back; F1 = help
