@@ -16,7 +16,8 @@ internal static class Program
     /// <summary>Runs the command line <paramref name="args"/>: a command, the overview, the version, or the program itself.</summary>
     internal static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length > 0 && Commands.Find(args[0]) is { } command)
+        // A command is a word; the wallpaper's own line starts with an option, and need not build the command table.
+        if (args.Length > 0 && !args[0].StartsWith('-') && Commands.Find(args[0]) is { } command)
         {
             return Commands.Run(command, args, stdout, stderr);
         }
