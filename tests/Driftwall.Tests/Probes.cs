@@ -14,17 +14,6 @@ internal abstract class JournalProbe : Component
     protected void Note(string what) => Journal.Add(what);
 }
 
-internal sealed class CustomisationProbe : JournalProbe, IWallpaperCustomisation
-{
-    public void LoadCPM() => Note("LoadCPM");
-
-    public void LoadCPM2() => Note("LoadCPM2");
-
-    public void Normaloid(SceneObject aPap) => Note("Normaloid " + aPap.Name);
-
-    public void SelectedMat(List<SceneObject> gos) => Note("SelectedMat");
-}
-
 internal sealed class EffectsProbe : JournalProbe, IBackgroundEffects
 {
     public void bColorGrad(Colour from) => Note("bColorGrad " + ColourText.Write(from));

@@ -32,7 +32,6 @@ internal sealed class Rig
     public Main Bridge => Scene.Bridge;
     public Camera Cam => Scene.MainCamera;
     public AccInp2 Parallax => Cam.Get<AccInp2>()!;
-    public CustomisationProbe Custom { get; private set; } = null!;
     public ScalerProbe Scaler { get; private set; } = null!;
 
     public SceneObject Template(string name) => World.Templates[name];
@@ -60,9 +59,6 @@ internal sealed class Rig
                     break;
                 case "ColourMirror":
                     top.Add(new MirrorProbe { Journal = journal });
-                    break;
-                case "Root":
-                    rig.Custom = top.Add(new CustomisationProbe { Journal = journal });
                     break;
             }
         });

@@ -9,6 +9,8 @@ public static class CustomComponents
     {
         ArgumentNullException.ThrowIfNull(to);
         to.Components("customisation", typeof(CloneCol), typeof(CopyTr), typeof(CPTester), typeof(MatTune), typeof(SwatchShelf))
+            // the effects panel and the quality row are read as parts of the settings screen
+            .Components("settings screen", typeof(Effects), typeof(MobileBloom), typeof(QualityPicker))
             .Section<MaterialsState>();
     }
 }

@@ -79,7 +79,7 @@ public sealed class SwatchShelf : Component
         {
             return dual;
         }
-        if (swatch.Tag == LoadPapers.SecondTypeTag)
+        if (swatch.Tag == CustomLook.SecondTypeTag)
         {
             return dual;
         }

@@ -55,12 +55,6 @@ public sealed class Main : Component
             buttons?.SetActive(true);
             cmaUI?.SetActive(true);
         }
-        else
-        {
-            // The wallpaper alone never shows the colour mirror, so the saved colours that start-up
-            // restored must be written into the colour-type materials once, as the hand-over does.
-            cmaUI?.Get<IColourMirror>()?.CCol();
-        }
     }
 
     /// <summary>Host message: "true" shows the settings screen, "false" hides it and hands the scene back to the saved wallpaper.</summary>

@@ -9,7 +9,9 @@ namespace Driftwall.Wallpaper;
 /// <summary>
 /// The wallpaper manager, on the root object next to <see cref="Main"/>. It owns the wallpaper
 /// templates, the one live wallpaper instance, the render target the main camera draws into, the
-/// settings screen's panels and the two stored records (<see cref="Config"/>, <see cref="PaperInf"/>).
+/// settings screen's panels and the selection record (<see cref="Config"/>). The customisation (the
+/// custom colours, the shown wallpaper's <see cref="PaperInf"/>, swatches, pickers and picking) is
+/// its <see cref="CustomLook"/>'s, which the manager hands what is shown with each call.
 /// </summary>
 /// <remarks>
 /// Its start-up runs at creation, before any component's first frame, so the host bridge finds a
@@ -53,35 +55,35 @@ public sealed partial class LoadPapers : Component
     public SceneObject? camParent;
     public Camera? camUI;
     public List<MeshDrawer> rends = new();
-    public SceneObject? CPSingle;
-    public SceneObject? CPDual;
-    public List<Material?> cpdA = new() { null, null };
-    public SceneObject? cpd1;
-    public SceneObject? cpd2;
-    public List<SceneObject> CPTypes = new();
-    public List<SceneObject> matz = new();
-    public List<Material?> cmats = new();
     public List<UiRect> conts = new();
-    public List<Colour> customCol = new();
-
-    public List<UiImage> img = new();
-
-    // The colour pickers of the customisation screens; the manager only holds them.
-    public ColourPicker? cp1;
-    public ColourPicker? cp2;
     public ColourPicker? cpPointLight;
+
+    /// <summary>The customisation: custom colours, the shown wallpaper's record, swatches, pickers and picking.</summary>
+    public CustomLook Look { get; } = new();
+
+    // The customisation's members under the names that scene files and scripts use; the look owns them.
+    public SceneObject? CPSingle { get => Look.SingleSwatch; set => Look.SingleSwatch = value; }
+    public SceneObject? CPDual { get => Look.DualSwatch; set => Look.DualSwatch = value; }
+    public List<Material?> cpdA { get => Look.DualParts; set => Look.DualParts = value; }
+    public SceneObject? cpd1 { get => Look.DualFirst; set => Look.DualFirst = value; }
+    public SceneObject? cpd2 { get => Look.DualSecond; set => Look.DualSecond = value; }
+    public List<SceneObject> CPTypes { get => Look.Types; set => Look.Types = value; }
+    public List<SceneObject> matz { get => Look.Presets; set => Look.Presets = value; }
+    public List<Material?> cmats { get => Look.LastTypeList; set => Look.LastTypeList = value; }
+    public List<Colour> customCol { get => Look.Colours; set => Look.Colours = value; }
+    public List<UiImage> img { get => Look.Images; set => Look.Images = value; }
+    public ColourPicker? cp1 { get => Look.FirstPicker; set => Look.FirstPicker = value; }
+    public ColourPicker? cp2 { get => Look.SecondPicker; set => Look.SecondPicker = value; }
+    public PaperInf papi { get => Look.Record; set => Look.Record = value; }
 
     public RenderTarget? rtMain;
     public UiRawImage? rtI;
     public Config conf = new();
-    public PaperInf papi = new();
 
     /// <summary>The global selection record.</summary>
     public Config _conf => conf;
 
     private Main? HostBridge => Get<Main>();
-
-    private IWallpaperCustomisation Customisation => Get<IWallpaperCustomisation>() ?? OwnCustomisation;
 
     private ICameraParallax? Parallax => cam?.Get<ICameraParallax>();
 
@@ -90,6 +92,9 @@ public sealed partial class LoadPapers : Component
 
     /// <summary>The material layout of the active wallpaper.</summary>
     public MaterialLayout Layout => MaterialLayouts.Of(ActiveProfile, rends);
+
+    /// <summary>What the customisation works on now.</summary>
+    private ShownWallpaper ShownNow => new(World, activePap, rends, conf, bMat, cam, camUI);
 
     // ------------------------------------------------------------------ start-up and render target
 
@@ -121,8 +126,8 @@ public sealed partial class LoadPapers : Component
             if (activePap is not null)
             {
                 WpProfile(activePap);
-                Customisation?.LoadCPM();
-                Customisation?.Normaloid(activePap);
+                LoadCPM();
+                Normaloid(activePap);
                 return;
             }
         }
@@ -186,7 +191,7 @@ public sealed partial class LoadPapers : Component
         if (frame > 0f && 1f / frame < SlowFrameRate && rtMain is not null && World.Screen.Width == rtMain.Width)
         {
             HostBridge?.DynamicRes("Half");
-            papi.fullRes = "Half";
+            Look.KeepResolution("Half");
         }
     }
 
@@ -209,89 +214,33 @@ public sealed partial class LoadPapers : Component
             return;
         }
         conf.sPap = activePap.Name;
-        var worn = FindWornPreset();
-        if (worn is not null)
-        {
-            conf.spMats = worn.Name;
-        }
-        if (string.IsNullOrEmpty(papi.cpt1) && CPTypes.Count > 0)
-        {
-            papi.cpt1 = CPTypes[0].Name;
-        }
-        if (string.IsNullOrEmpty(papi.cpt2) && CPTypes.Count > 6)
-        {
-            papi.cpt2 = CPTypes[6].Name;
-        }
-        var blur = cam?.Get<BlurEffect>();
-        if (blur is not null)
-        {
-            papi.blurIt = blur.Iterations;
-        }
-        var bloom = cam?.Get<MobileBloom>();
-        if (bloom is not null)
-        {
-            papi.bloomam = bloom.BloomAmount;
-        }
-        if (bMat is not null)
-        {
-            papi.bCol = ColourText.Write(bMat.GetColour(ColorFromId));
-        }
+        Look.Save(ShownNow);
         var store = World.Store;
-        store.SetText(activePap.Name, RecordText.Write(papi));
         store.SetText(ConfigKey, RecordText.Write(conf));
         store.Save();
     }
-
-    /// <summary>The last preset of <see cref="matz"/> whose materials the wallpaper wears, or null.</summary>
-    private SceneObject? FindWornPreset()
-    {
-        var profile = ActiveProfile;
-        if (profile is null)
-        {
-            return null;
-        }
-        SceneObject? worn = null;
-        foreach (var preset in matz)
-        {
-            var materials = preset?.Get<MeshDrawer>()?.Materials;
-            if (materials is not null && Wears(profile, materials))
-            {
-                worn = preset;
-            }
-        }
-        return worn;
-    }
-
-    private bool Wears(CamP profile, List<Material?> preset)
-    {
-        if (profile.ms1.Count > 0 && profile.ms2.Count == 0)
-        {
-            return preset.Count == 1 && Same(FirstMaterial(profile.ms1), preset[0]);
-        }
-        if (profile.ms1.Count > 0)
-        {
-            return preset.Count >= 2 && Same(FirstMaterial(profile.ms1), preset[0]) && Same(FirstMaterial(profile.ms2), preset[1]);
-        }
-        if (rends.Count == 0)
-        {
-            return false;
-        }
-        var worn = rends[0].Materials;
-        if (worn.Count == 1 && preset.Count == 1)
-        {
-            return Same(worn[0], preset[0]);
-        }
-        return worn.Count >= 2 && preset.Count >= 2 && Same(worn[0], preset[0]) && Same(worn[1], preset[1]);
-    }
-
-    private static Material? FirstMaterial(List<SceneObject> group) => group[0]?.Get<MeshDrawer>()?.Material;
-
-    private static bool Same(Material? a, Material? b) => a is not null && ReferenceEquals(a, b);
 
     private Config? ReadStoredConfig()
     {
         var store = World.Store;
         return store.HasKey(ConfigKey) ? RecordText.Read<Config>(store.GetText(ConfigKey)) : null;
+    }
+
+    private bool _toldConfig;
+
+    /// <summary>Says once a run that the stored selection is there but cannot be used, so start-up shows the default.</summary>
+    private void NoteUnusableConfig()
+    {
+        var store = World.Store;
+        if (_toldConfig || !store.HasKey(ConfigKey))
+        {
+            return;
+        }
+        _toldConfig = true;
+        var record = RecordText.Read<Config>(store.GetText(ConfigKey));
+        World.Log.Write(record is null
+            ? "stored record 'Config' is not a selection record; showing the default wallpaper"
+            : $"stored record 'Config' names no wallpaper ('{CustomLook.ForLog(record.sPap)}'); showing the default wallpaper");
     }
 
     // ------------------------------------------------------------------ profile
@@ -483,231 +432,4 @@ public sealed partial class LoadPapers : Component
 
     // An unset rotation in a profile is all zeros, which is no rotation at all; treat it as none.
     private static Quaternion Usable(Quaternion q) => q.LengthSquared() < 1e-12f ? Quaternion.Identity : q;
-
-    // ------------------------------------------------------------------ switching and panels
-
-    /// <summary>Previews another wallpaper: replaces the active instance, shows the preview screen, starts at full resolution.</summary>
-    public void PLoad(SceneObject pap)
-    {
-        // A list entry may stand in for a wallpaper not built yet: it is built now, and one that
-        // cannot be (a damaged file, reported as it loads) counts as none.
-        pap = Loaded(pap)!;
-        if (pap is null)
-        {
-            return;
-        }
-        if (activePap is not null)
-        {
-            World.Destroy(activePap);
-        }
-        changeWall?.SetActive(false);
-        exitDialog?.SetActive(false);
-        preView?.Node.Parent?.Object.Get<IUiScaling>()?.USCale3();
-        preView?.SetActive(true);
-        Show(pap);
-        WpProfile(activePap!);
-        var customisation = Customisation;
-        customisation?.LoadCPM2();
-        customisation?.Normaloid(activePap!);
-        camUI?.Get<IBackgroundEffects>()?.pLoaded();
-        HostBridge?.DynamicRes("Full");
-        StartRoutine(DynRes());
-    }
-
-    /// <summary>One step back through the settings screen's panels (a back control or the device's back key).</summary>
-    public void Back()
-    {
-        if (Shown(changeWall))
-        {
-            if (!Shown(exitDialog))
-            {
-                exitDialog?.SetActive(true);
-            }
-            else
-            {
-                exitDialog?.SetActive(false);
-            }
-            return;
-        }
-
-        if (Shown(preView) || Shown(colorPick2) || Shown(colorPick1) || Shown(bgCol))
-        {
-            if (Shown(preView) && !Shown(changeWall))
-            {
-                LeavePreviewForList();
-            }
-            else if (Shown(colorPick1))
-            {
-                var panel = LayoutPanel();
-                if (panel is null)
-                {
-                    return;
-                }
-                papi.c1col1 = CustomColourText(0, papi.c1col1);
-                papi.c1col2 = CustomColourText(1, papi.c1col2);
-                colorPick1!.SetActive(false);
-                panel.SetActive(true);
-                Customisation?.SelectedMat(matz);
-            }
-            else if (Shown(colorPick2) && !Shown(customDual))
-            {
-                papi.c2col1 = CustomColourText(2, papi.c2col1);
-                papi.c2col2 = CustomColourText(3, papi.c2col2);
-                colorPick2!.SetActive(false);
-                customDual?.SetActive(true);
-                Customisation?.SelectedMat(matz);
-            }
-            else if (Shown(bgCol))
-            {
-                var panel = LayoutPanel();
-                if (panel is not null)
-                {
-                    bgCol!.SetActive(false);
-                    panel.SetActive(true);
-                    Customisation?.SelectedMat(matz);
-                }
-                papi.bCol = BackgroundColourText();
-            }
-            return;
-        }
-
-        if (Shown(pLightColor))
-        {
-            var light = ActiveProfile?.pLight;
-            if (light is not null)
-            {
-                papi.pLightCol = ColourText.Write(light.Colour);
-            }
-            pLightColor!.SetActive(false);
-            ContPos();
-            preView?.SetActive(true);
-        }
-        else if (Shown(customSingle))
-        {
-            customSingle!.SetActive(false);
-            ContPos();
-            preView?.SetActive(true);
-        }
-        else if (Shown(customDual))
-        {
-            customDual!.SetActive(false);
-            ContPos();
-            preView?.SetActive(true);
-        }
-        papi.bCol = BackgroundColourText();
-    }
-
-    private void LeavePreviewForList()
-    {
-        var parallax = Parallax;
-        if (parallax is not null)
-        {
-            parallax.DefLoc();
-            parallax.Enabled = false;
-        }
-        RenderScene.Of(World).AmbientColour = defElight;
-        changeWall?.Node.Parent?.Object.Get<IUiScaling>()?.UScale();
-        HostBridge?.DynamicRes("Full");
-        changeWall?.SetActive(true);
-        activePap?.SetActive(false);
-        preView?.SetActive(false);
-    }
-
-    /// <summary>The customisation panel of the active wallpaper's layout, or null when it has none.</summary>
-    private SceneObject? LayoutPanel()
-    {
-        var layout = Layout;
-        return layout.IsSingle() ? customSingle : layout.IsDual() ? customDual : null;
-    }
-
-    /// <summary>Closes open picker and customisation panels before the settings screen is hidden; the preview stays.</summary>
-    public void DefUI()
-    {
-        if (Shown(colorPick2) || Shown(colorPick1) || Shown(bgCol))
-        {
-            Back();
-            Back();
-        }
-        else if (Shown(customDual) || Shown(customSingle))
-        {
-            Back();
-        }
-    }
-
-    /// <summary>Hands the scene back to the stored wallpaper and its customisation, discarding unsaved edits.</summary>
-    public void ToSet()
-    {
-        if (HostBridge?.papChanged == true)
-        {
-            return;
-        }
-        var stored = ReadStoredConfig();
-        if (stored is null)
-        {
-            return;
-        }
-        conf = stored;
-        if (activePap is null || activePap.Name != conf.sPap)
-        {
-            if (activePap is not null)
-            {
-                World.Destroy(activePap);
-                activePap = null;
-                rends.Clear();
-            }
-            foreach (var template in paps)
-            {
-                if (template is not null && template.Name == conf.sPap && Loaded(template) is { } loaded)
-                {
-                    Show(loaded);
-                    WpProfile(loaded);
-                }
-            }
-            if (activePap is null)
-            {
-                return;
-            }
-        }
-        else
-        {
-            WpProfile(activePap);
-        }
-        Customisation?.LoadCPM();
-        Customisation?.Normaloid(activePap);
-    }
-
-    /// <summary>Scrolls every panel's content back to its origin.</summary>
-    public void ContPos()
-    {
-        foreach (var content in conts)
-        {
-            if (content is not null)
-            {
-                content.AnchoredPosition = Vector2.Zero;
-            }
-        }
-    }
-
-    /// <summary>Quits the application.</summary>
-    public void Vixod() => World.RequestQuit();
-
-    // ------------------------------------------------------------------ helpers
-
-    /// <summary>Instantiates a template as the active wallpaper, named after it, and collects its renderers.</summary>
-    private void Show(SceneObject template)
-    {
-        activePap = World.Instantiate(template);
-        activePap.Name = template.Name;
-        rends.Clear();
-        activePap.GetAllInChildren(rends);
-    }
-
-    /// <summary>The template a list entry stands for, built on first use; null when there is none or it cannot be built.</summary>
-    private SceneObject? Loaded(SceneObject? template) => template is null ? null : World.Templates.Resolve(template);
-
-    private static bool Shown(SceneObject? panel) => panel is not null && panel.ActiveSelf;
-
-    private string CustomColourText(int index, string current) => index < customCol.Count ? ColourText.Write(customCol[index]) : current;
-
-    private string BackgroundColourText() => bMat is null ? papi.bCol : ColourText.Write(bMat.GetColour(ColorFromId));
 }

@@ -6,20 +6,6 @@ namespace Driftwall.Wallpaper;
 // the object the manager's flow names; when the component is absent the call is skipped, so the
 // manager runs (and is tested) without them.
 
-/// <summary>The saved-colour restore, swatch markers and normal maps of the customisation subsystem, on the manager's own object.</summary>
-public interface IWallpaperCustomisation
-{
-    /// <summary>Restores the stored wallpaper's colours, preset, background, blur, bloom, point light and resolution.</summary>
-    void LoadCPM();
-
-    /// <summary>Restores the previewed wallpaper's saved colours and swatches.</summary>
-    void LoadCPM2();
-
-    void Normaloid(SceneObject aPap);
-
-    void SelectedMat(List<SceneObject> gos);
-}
-
 /// <summary>The camera parallax on the main camera (<c>AccInp2</c>).</summary>
 public interface ICameraParallax
 {

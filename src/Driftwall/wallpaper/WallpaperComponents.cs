@@ -1,4 +1,3 @@
-using Driftwall.Custom;
 using Driftwall.Engine;
 
 namespace Driftwall.Wallpaper;
@@ -13,8 +12,8 @@ public static class WallpaperComponents
             .Components(
                 "settings screen",
                 typeof(UIScaler), typeof(MScroll), typeof(InVisUI), typeof(AppId), typeof(Debuger), typeof(TextDebug),
-                typeof(Effects), typeof(MobileBloom), typeof(WallpaperCard), typeof(SwatchChip), typeof(SettingsLayout), typeof(Tooltip),
-                typeof(QualityPicker), typeof(StopControl))
+                typeof(WallpaperCard), typeof(SwatchChip), typeof(SettingsLayout), typeof(Tooltip),
+                typeof(StopControl))
             .Section<WallpaperState>()
             .Section<UiState>();
     }

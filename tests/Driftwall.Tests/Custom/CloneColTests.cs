@@ -21,23 +21,42 @@ public class CloneColTests
         return (rig, mirror);
     }
 
-    public static TheoryData<string, string, int> Writes => new()
+    // Each colour type a user can pick, on a wallpaper whose layout offers its slot, with the custom
+    // colour each of its colour properties shows: the pair's main colour, and the second colour
+    // where the type's shader has one.
+    public static TheoryData<string, string, string> PickedTypes => new()
     {
-        { "dif1", "_Color", 0 }, { "spec1", "_Color", 0 }, { "difem1", "_Color", 0 }, { "wat1", "_Color", 0 },
-        { "wat1", "_RimColor", 1 }, { "rim1", "_Color", 0 }, { "difem1", "_RimColorOuter", 1 }, { "grad1", "_Color", 0 },
-        { "grad1", "_Color2", 1 }, { "dif2", "_Color", 2 }, { "spec2", "_Color", 2 }, { "difem2", "_Color", 2 },
-        { "rim2", "_Color", 2 }, { "wat2", "_Color", 2 }, { "wat2", "_RimColor", 3 }, { "difem2", "_RimColorOuter", 3 },
-        { "grad2", "_Color", 2 }, { "grad2", "_Color2", 3 },
+        { "Type0", "Ribbons", "_Color=0" },
+        { "Type1", "Ribbons", "_Color=0" },
+        { "Type2", "Ribbons", "_Color=0 _RimColorOuter=1" },
+        { "Type3", "Ribbons", "_Color=0 _RimColor=1" },
+        { "Type4", "Ribbons", "_Color=0" },
+        { "Type5", "Ribbons", "_Color=0 _Color2=1" },
+        { "Type6", "Orbs", "_Color=2" },
+        { "Type7", "Orbs", "_Color=2" },
+        { "Type8", "Orbs", "_Color=2 _RimColorOuter=3" },
+        { "Type9", "Orbs", "_Color=2 _RimColor=3" },
+        { "Type10", "Orbs", "_Color=2" },
+        { "Type11", "Orbs", "_Color=2 _Color2=3" },
     };
 
     [Theory]
-    [MemberData(nameof(Writes))]
-    public void Each_colour_type_material_takes_its_custom_colour_alpha_included(string field, string property, int entry)
+    [MemberData(nameof(PickedTypes))]
+    public void A_picked_colour_type_shows_its_slots_custom_colours_on_the_wallpaper_alpha_included(string type, string wallpaper, string expected)
     {
-        var (rig, mirror) = Start();
-        mirror.CCol();
-        var material = (Material)typeof(CloneCol).GetField(field)!.GetValue(mirror)!;
-        Assert.Equal(rig.Lp.customCol[entry], material.GetColour(property));
+        var (rig, _) = Start();
+        CustomRig.Preview(rig, wallpaper, wallpaper == "Orbs" ? "customDual" : "customSingle");
+        var swatch = CustomRig.Swatch(rig, type);
+        CustomRig.Tap(rig, swatch);
+        rig.Step();
+
+        var material = swatch.Get<MeshDrawer>()!.Material!;
+        Assert.Contains(material, rig.Lp.rends.SelectMany(r => r.Materials));
+        foreach (var pair in expected.Split(' '))
+        {
+            var (property, entry) = (pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(rig.Lp.customCol[entry], material.GetColour(property));
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Driftwall.Engine;
 using Driftwall.Host;
 using Driftwall.Motion;
 using Driftwall.Testing;
+using Driftwall.Wallpaper;
 
 namespace Driftwall.Tests.Host;
 
@@ -92,10 +93,11 @@ public class ButtonsMessageTests
     [Fact]
     public void False_closes_the_panels_hands_back_and_mirrors_the_colours_once()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals"));
+        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals", new PaperInf { c1col1 = "FF0000FF" }));
         rig.Run(0.2f);
         rig.Lp.PLoad(rig.Template("Lanterns"));
         rig.ShowPanels("customDual");
+        rig.Lp.customCol[0] = new Colour(0f, 0f, 1f);
         rig.Journal.Clear();
 
         rig.Send("Root", "Buttons", "false");
@@ -105,7 +107,8 @@ public class ButtonsMessageTests
         Assert.False(rig.Scene.Root.Get<AccUI2>()!.Enabled);
         Assert.Equal("preView", rig.Panels());
         Assert.Equal("Crystals", rig.Lp.activePap!.Name);
-        Assert.Equal(["LoadCPM", "Normaloid Crystals", "CCol"], rig.Journal.Where(j => j is "LoadCPM" or "CCol" || j.StartsWith("Normaloid", StringComparison.Ordinal)));
+        Assert.Equal("FF0000FF", ColourText.Write(rig.Lp.customCol[0]));
+        Assert.Equal(["CCol"], rig.Journal.Where(j => j == "CCol"));
 
         rig.Bridge.cmaUI.SetActive(true);
         rig.Journal.Clear();
@@ -127,7 +130,7 @@ public class ButtonsMessageTests
         rig.Send("Root", "Buttons", "false");
 
         Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
-        Assert.DoesNotContain("LoadCPM", rig.Journal);
+        Assert.Single(rig.World.Roots, r => r.Name == "Lanterns");
     }
 }
 

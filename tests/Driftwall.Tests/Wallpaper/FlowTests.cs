@@ -66,7 +66,6 @@ public class BackTests
         rig.Lp.Back();
 
         Assert.Equal(("FF8000FF", "FF0080FF"), (rig.Lp.papi.c1col1, rig.Lp.papi.c1col2));
-        Assert.Equal("SelectedMat", rig.Journal[^1]);
     }
 
     [Fact]
@@ -128,7 +127,10 @@ public class SwitchingTests
     [Fact]
     public void PLoad_previews_at_full_size_with_the_saved_colours_and_a_fresh_drop_test()
     {
-        var rig = Rig.Start();
+        var committed = new MemoryPreferenceStore();
+        committed.SetText("Lanterns", RecordText.Write(new PaperInf { c1col1 = "FF8000FF" }));
+        committed.Save();
+        var rig = Rig.Start(committed: committed);
         rig.Run(3.1f, 0.0333f);
         Assert.Equal(720, rig.Lp.rtMain!.Width);
         rig.Journal.Clear();
@@ -137,7 +139,8 @@ public class SwitchingTests
 
         Assert.Equal("preView", rig.Panels());
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
-        Assert.Equal(["USCale3", "LoadCPM2", "Normaloid Lanterns", "pLoaded"], rig.Journal.Where(j => j is "USCale3" or "LoadCPM2" or "pLoaded" || j.StartsWith("Normaloid", StringComparison.Ordinal)));
+        Assert.Equal("FF8000FF", ColourText.Write(rig.Lp.customCol[0]));
+        Assert.Equal(["USCale3", "pLoaded"], rig.Journal.Where(j => j is "USCale3" or "pLoaded"));
         rig.Run(3.1f, 0.0333f);
         Assert.Equal(720, rig.Lp.rtMain!.Width);
     }
@@ -155,11 +158,12 @@ public class SwitchingTests
     [Fact]
     public void Hiding_the_screen_after_previewing_another_wallpaper_brings_back_the_saved_one()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Ribbons"));
+        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Ribbons", new PaperInf { c1col1 = "FF0000FF" }));
         rig.Run(0.2f);
         rig.Lp.PLoad(rig.Template("Crystals"));
         rig.Step();
         rig.Lp.conf.sPap = "edited";
+        rig.Lp.customCol[0] = new Colour(0f, 0f, 1f);
         rig.Journal.Clear();
 
         rig.Send("Root", "Buttons", "false");
@@ -169,7 +173,7 @@ public class SwitchingTests
         Assert.Equal("Ribbons", rig.Lp.conf.sPap);
         Assert.DoesNotContain(rig.World.Roots, r => r.Name == "Crystals");
         Assert.False(rig.Cam.Orthographic);
-        Assert.Contains("LoadCPM", rig.Journal);
+        Assert.Equal("FF0000FF", ColourText.Write(rig.Lp.customCol[0]));
     }
 
     [Fact]

@@ -42,7 +42,9 @@ public class SetConfigTests
         Assert.Equal("Lanterns", second.Lp.activePap!.Name);
         Assert.Equal("Lanterns", second.Lp.conf.sPap);
         Assert.Equal("LanternsDefault", second.Lp.conf.spMats);
-        Assert.Contains("LoadCPM", second.Journal);
+        // The second run restored the record it read: the saved drop is on screen again.
+        Assert.Equal(RecordText.Write(written), RecordText.Write(second.Lp.papi));
+        Assert.Equal(720, second.Lp.rtMain!.Width);
         var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Lanterns"))!;
         Assert.Equal(RecordText.Write(written), RecordText.Write(stored));
         Assert.Equal("FF8000FF", stored.c1col1);

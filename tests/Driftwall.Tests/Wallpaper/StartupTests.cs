@@ -9,15 +9,16 @@ public class StartupTests
     [Fact]
     public void A_first_run_shows_the_default_wallpaper_at_full_size()
     {
+        var scene = Rig.Start().Lp.customCol.ToList();
         var rig = Rig.Start();
 
         Assert.Equal(MinimalSettingsScene.DefaultWallpaper, rig.Lp.activePap!.Name);
         Assert.Equal((1080, 2400), (rig.Lp.rtMain!.Width, rig.Lp.rtMain.Height));
         Assert.Same(rig.Lp.rtMain, rig.Cam.Target);
         Assert.Single(rig.World.Roots, r => r.Name == MinimalSettingsScene.DefaultWallpaper);
-        // Nothing has been saved, so nothing is restored.
-        Assert.DoesNotContain("LoadCPM", rig.Journal);
-        Assert.DoesNotContain(rig.Journal, j => j.StartsWith("Normaloid", StringComparison.Ordinal));
+        // Nothing has been saved, so nothing is restored: the colours are the scene's, not the unsaved grey.
+        Assert.Equal(scene, rig.Lp.customCol);
+        Assert.DoesNotContain(LoadPapers.DefaultCustomColour, rig.Lp.customCol);
     }
 
     [Fact]
@@ -83,11 +84,11 @@ public class StartupTests
     [Fact]
     public void A_saved_selection_shows_that_wallpaper_restored_and_starts_no_drop()
     {
-        var rig = Rig.Start(committed: Rig.StoreWith("Lanterns"));
+        var rig = Rig.Start(committed: Rig.StoreWith("Lanterns", new PaperInf { pLightCol = "00FF00FF" }));
 
         Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
         Assert.Equal("Lanterns", rig.Lp.conf.sPap);
-        Assert.Equal(["LoadCPM", "Normaloid Lanterns"], rig.Journal.Where(j => j.StartsWith("LoadCPM", StringComparison.Ordinal) || j.StartsWith("Normaloid", StringComparison.Ordinal)));
+        Assert.Equal("00FF00FF", ColourText.Write(rig.Lp.ActiveProfile!.pLight!.Colour));
         rig.Run(8f, 0.0333f);
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
     }
