@@ -184,8 +184,8 @@ public static class Commands
               --no-children     leave out the measures that start other processes
               --covered         only the covered and paused wallpaper's costs (needs a display)
               --process         only the wallpaper process against the direct program (needs a display)
-              --cpu-seconds S   with --process: seconds of CPU time per round (1 to 600, default 5)
-              --rounds N        with --process: rounds (1 to 20, default 3)
+              --cpu-seconds S   seconds of each round of the whole-process measures (1 to 600, default 5)
+              --rounds N        rounds of the whole-process measures (1 to 20, default 3)
             """, BenchCommand.Run),
         new("thumbnails", """
             usage: driftwall thumbnails [--assets DIR] [--size WxH] [--wide WxH] [--only NAME] [--mine]
