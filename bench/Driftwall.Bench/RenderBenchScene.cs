@@ -1,7 +1,7 @@
 using Driftwall.Custom;
 using Driftwall.Engine;
-using Driftwall.Render.Samples;
 using Driftwall.Wallpaper;
+using Driftwall.Testing;
 
 namespace Driftwall.Bench;
 

@@ -1,6 +1,6 @@
 using Driftwall.Engine;
 using Driftwall.Render;
-using Driftwall.Render.Samples;
+using Driftwall.Testing;
 
 namespace Driftwall.Bench;
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests;
 
@@ -22,32 +22,8 @@ internal sealed class ProgramRunner : IDisposable
         return path;
     }
 
-    public (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "driftwall.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Directory,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["XDG_DATA_HOME"] = PathOf("data");
-        info.Environment.Remove("DISPLAY");
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within two minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    /// <summary>Runs the program headless to its end, with its data in this folder.</summary>
+    public (int Code, string Out, string Err) Run(params string[] args) => new ProgramProcess(Directory) { Patience = TimeSpan.FromMinutes(2) }.Run(args);
 
     public void Dispose()
     {

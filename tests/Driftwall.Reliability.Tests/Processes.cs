@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Driftwall.Testing;
 
 namespace Driftwall.Reliability.Tests;
 
@@ -22,42 +23,12 @@ internal static class Processes
         }
     }
 
-    public static Process Start(string dll, string workingDirectory, params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(workingDirectory, "data");
-        info.Environment.Remove("DISPLAY");
-        return System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException($"could not start {dll}");
-    }
+    public static Process Start(string dll, string workingDirectory, params string[] args) =>
+        new ProgramProcess(workingDirectory, dll).Start(args);
 
     /// <summary>Runs the program to its end: exit code, standard output (the engine log) and standard error.</summary>
-    public static (int Code, string Out, string Err) Run(string workingDirectory, params string[] args)
-    {
-        using var p = Start(Program, workingDirectory, args);
-        return Finish(p);
-    }
+    public static (int Code, string Out, string Err) Run(string workingDirectory, params string[] args) =>
+        new ProgramProcess(workingDirectory) { Patience = Patience }.Run(args);
 
-    public static (int Code, string Out, string Err) Finish(Process p)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish in time");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static (int Code, string Out, string Err) Finish(Process p) => ProgramProcess.Finish(p, Patience);
 }

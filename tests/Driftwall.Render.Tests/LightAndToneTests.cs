@@ -1,6 +1,6 @@
 using System.Numerics;
 using Driftwall.Engine;
-using Driftwall.Render.Samples;
+using Driftwall.Testing;
 
 namespace Driftwall.Render.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Custom;
 using Driftwall.Engine;
-using Driftwall.Render.Samples;
+using Driftwall.Testing;
 
 namespace Driftwall.Render.Tests;
 

@@ -1,3 +1,5 @@
+using Driftwall.Testing;
+
 namespace Driftwall.Render.Tests;
 
 /// <summary>When shader programs are compiled, and how often.</summary>

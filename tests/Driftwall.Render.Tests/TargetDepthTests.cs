@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwall.Engine;
+using Driftwall.Testing;
 
 namespace Driftwall.Render.Tests;
 

@@ -1,3 +1,5 @@
+using Driftwall.App.Cli;
+using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Host;
 using Driftwall.Motion;
@@ -7,15 +9,20 @@ using Driftwall.Wallpaper;
 namespace Driftwall.Tests;
 
 /// <summary>
-/// The starter scene in a world with a journalled store, test host classes and probes where the
-/// manager and the bridge call into subsystems that are not built yet. Every probe and the host append to one
-/// journal, so a test can assert on the order of everything that happened.
+/// A settings scene in a world with a journalled store and test host classes that append to one
+/// journal, so a test can assert on the order of everything that happened. <see cref="Shipped"/>
+/// loads the scene the program ships (assets/scenes/Settings.json with every wallpaper file);
+/// <see cref="Start"/> builds the small scene made in code, with stand-ins that journal the manager's
+/// and the bridge's calls into the effects panel, the UI scaler and the colour mirror.
 /// </summary>
 internal sealed class Rig
 {
     public const string AppClass = "zarn.zarn.zarn.App";
     public const string ActivityClass = "zarn.zarn.zarn.KorvoPlayerActivity";
     public const string WrapperClass = "zarn.zarn.zarn.Wrapper";
+
+    /// <summary>The shipped settings scene's default wallpaper (its manager's defPap).</summary>
+    public const string ShippedDefault = "Aurora";
 
     private Rig(World world, JournalStore store, List<string> journal)
     {
@@ -28,9 +35,11 @@ internal sealed class Rig
     public JournalStore Store { get; }
     public List<string> Journal { get; }
     public MinimalSettingsScene.Parts Scene { get; private set; } = null!;
-    public LoadPapers Lp => Scene.Manager;
-    public Main Bridge => Scene.Bridge;
-    public Camera Cam => Scene.MainCamera;
+    public SceneObject Root { get; private set; } = null!;
+    public LoadPapers Lp { get; private set; } = null!;
+    public Main Bridge { get; private set; } = null!;
+    public TimeManager Ramp { get; private set; } = null!;
+    public Camera Cam { get; private set; } = null!;
     public AccInp2 Parallax => Cam.Get<AccInp2>()!;
     public ScalerProbe Scaler { get; private set; } = null!;
 
@@ -62,6 +71,43 @@ internal sealed class Rig
                     break;
             }
         });
+        rig.Root = rig.Scene.Root;
+        rig.Lp = rig.Scene.Manager;
+        rig.Bridge = rig.Scene.Bridge;
+        rig.Ramp = rig.Scene.Ramp;
+        rig.Cam = rig.Scene.MainCamera;
+        return rig;
+    }
+
+    /// <summary>
+    /// Loads the shipped settings scene and its wallpapers as a headless phone-sized run does;
+    /// <paramref name="committed"/> is what an earlier run left in the store.
+    /// </summary>
+    public static Rig Shipped(int width = 1080, int height = 2400, bool act = false, MemoryPreferenceStore? committed = null)
+    {
+        var journal = new List<string>();
+        var world = new World(width, height);
+        var store = new JournalStore(committed ?? new MemoryPreferenceStore(), journal);
+        world.Store = store;
+        var options = new RunOptions
+        {
+            Headless = true,
+            Act = act,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Device = "phone",
+            // No user's own wallpapers: the run sees the shipped ones only.
+            UserWallpaperFolder = Path.Combine(Path.GetTempPath(), "driftwall-no-user-wallpapers"),
+        };
+        Composition.LoadScene(world, options);
+        // The manager's start-up has run; the bridge connects to the host before its first frame, so these are the classes it finds.
+        RegisterHost(world, act, journal);
+        var rig = new Rig(world, store, journal);
+        rig.Lp = world.FindFirst<LoadPapers>(includeInactive: true)!;
+        rig.Root = rig.Lp.Object;
+        rig.Bridge = rig.Root.Get<Main>()!;
+        rig.Ramp = rig.Root.Get<TimeManager>()!;
+        rig.Cam = rig.Lp.cam!;
         return rig;
     }
 

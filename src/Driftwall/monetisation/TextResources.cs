@@ -25,11 +25,3 @@ public static class TextResources
     public static string? Read(World world, string name) =>
         Sources.TryGetValue(world, out var source) ? source.Read(name) : null;
 }
-
-/// <summary>Resources held in memory, for tests and built-in scenes.</summary>
-public sealed class MemoryTextResources : ITextResources
-{
-    public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
-
-    public string? Read(string name) => Texts.TryGetValue(name, out var text) ? text : null;
-}

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Cli;
 
@@ -9,17 +9,6 @@ public sealed class ScreenSizeTests : IDisposable
     private readonly ProgramRunner _run = new();
 
     public void Dispose() => _run.Dispose();
-
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [DisplayTheory]
     [InlineData("12000x12000", 2)]
@@ -40,26 +29,21 @@ public sealed class ScreenSizeTests : IDisposable
 
     private (int Code, string Out, string Err) Windowed(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _run.Directory };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (var (name, folder) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_CONFIG_HOME", "config"), ("XDG_RUNTIME_DIR", "run"), ("HOME", "home") })
+        string Own(string folder)
         {
             var path = Directory.CreateDirectory(_run.PathOf(folder)).FullName;
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            info.Environment[name] = path;
+            return path;
         }
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        Own("data");
+        var program = new ProgramProcess(_run.Directory)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within two minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+            Display = ProgramProcess.InheritDisplay,
+            RuntimeFolder = Own("run"),
+            ConfigFolder = Own("config"),
+            Patience = TimeSpan.FromMinutes(2),
+        };
+        program.Variables["HOME"] = Own("home");
+        return program.Run(args);
     }
 }

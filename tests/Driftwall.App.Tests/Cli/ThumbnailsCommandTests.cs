@@ -1,6 +1,6 @@
 using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
-using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Cli;
 
@@ -20,19 +20,8 @@ public sealed class ThumbnailsCommandTests
         }
     }
 
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
-    public unsafe void Thumbnails_writes_a_picture_of_the_wallpaper_of_the_asked_size_with_rounded_corners()
+    public void Thumbnails_writes_a_picture_of_the_wallpaper_of_the_asked_size_with_rounded_corners()
     {
         using var run = new HostRun();
         var assets = run.PathOf("assets");
@@ -46,24 +35,14 @@ public sealed class ThumbnailsCommandTests
 
         Assert.True(code == 0, err);
         Assert.NotEqual(old, File.GetLastWriteTimeUtc(target));
-        var image = Raylib.LoadImage(target);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Assert.Equal((90, 200), (image.Width, image.Height));
-            var px = (byte*)image.Data;
-            byte Alpha(int x, int y) => px[(y * image.Width + x) * 4 + 3];
-            Assert.Equal(0, Alpha(0, 0));
-            Assert.Equal(0, Alpha(89, 199));
-            Assert.Equal(255, Alpha(45, 100));
-            // Not a blank frame: the wallpaper's planet lights up the middle.
-            var middle = px[(100 * image.Width + 45) * 4] + px[(100 * image.Width + 45) * 4 + 1] + px[(100 * image.Width + 45) * 4 + 2];
-            Assert.True(middle > 60, $"the middle pixel is nearly black ({middle})");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var image = PngPixels.Read(target);
+        Assert.Equal((90, 200), (image.Width, image.Height));
+        Assert.Equal(0, image.Alpha(0, 0));
+        Assert.Equal(0, image.Alpha(89, 199));
+        Assert.Equal(255, image.Alpha(45, 100));
+        // Not a blank frame: the wallpaper's planet lights up the middle.
+        var middle = image.Red(45, 100) + image.Green(45, 100) + image.Blue(45, 100);
+        Assert.True(middle > 60, $"the middle pixel is nearly black ({middle})");
         Assert.False(File.Exists(target + ".full.png"));
     }
 
@@ -71,16 +50,12 @@ public sealed class ThumbnailsCommandTests
     public void Thumbnails_without_a_display_says_so_and_fails()
     {
         using var run = new HostRun();
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = run.Directory };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
-        info.ArgumentList.Add("thumbnails");
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = System.Diagnostics.Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit(60_000);
+        var program = new ProgramProcess(run.Directory) { Patience = TimeSpan.FromMinutes(1) };
+        program.Variables["WAYLAND_DISPLAY"] = null;
 
-        Assert.Equal(1, p.ExitCode);
+        var (code, _, err) = program.Run("thumbnails");
+
+        Assert.Equal(1, code);
         Assert.Contains("no display", err, StringComparison.Ordinal);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Driftwall.App.Tests.Hosting;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Cli;
 
@@ -8,17 +9,6 @@ namespace Driftwall.App.Tests.Cli;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class WallpaperControlWindowTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
     public void Commands_drive_the_running_wallpaper()
     {

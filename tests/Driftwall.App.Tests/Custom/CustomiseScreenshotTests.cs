@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Driftwall.App.Tests.Hosting;
-using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Custom;
 
@@ -12,17 +12,6 @@ namespace Driftwall.App.Tests.Custom;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class CustomiseScreenshotTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     private static string ScriptPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -67,40 +56,32 @@ public class CustomiseScreenshotTests
     }
 
     /// <summary>Mean colour of each cell of a 4 × 8 grid, channels 0..1.</summary>
-    private static unsafe float[] Regions(string png)
+    private static float[] Regions(string png)
     {
         Assert.True(File.Exists(png), $"no screenshot {png}");
         const int columns = 4, rows = 8;
-        var image = Raylib.LoadImage(png);
-        try
+        var image = PngPixels.Read(png);
+        var px = image.Rgba;
+        var sums = new double[columns * rows * 3];
+        var counts = new int[columns * rows];
+        for (var y = 0; y < image.Height; y++)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var px = (byte*)image.Data;
-            var sums = new double[columns * rows * 3];
-            var counts = new int[columns * rows];
-            for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
             {
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var cell = Math.Min(rows - 1, y * rows / image.Height) * columns + Math.Min(columns - 1, x * columns / image.Width);
-                    var i = (y * image.Width + x) * 4;
-                    sums[cell * 3] += px[i];
-                    sums[cell * 3 + 1] += px[i + 1];
-                    sums[cell * 3 + 2] += px[i + 2];
-                    counts[cell]++;
-                }
+                var cell = Math.Min(rows - 1, y * rows / image.Height) * columns + Math.Min(columns - 1, x * columns / image.Width);
+                var i = (y * image.Width + x) * 4;
+                sums[cell * 3] += px[i];
+                sums[cell * 3 + 1] += px[i + 1];
+                sums[cell * 3 + 2] += px[i + 2];
+                counts[cell]++;
             }
-            var means = new float[sums.Length];
-            for (var k = 0; k < means.Length; k++)
-            {
-                means[k] = (float)(sums[k] / counts[k / 3] / 255.0);
-            }
-            return means;
         }
-        finally
+        var means = new float[sums.Length];
+        for (var k = 0; k < means.Length; k++)
         {
-            Raylib.UnloadImage(image);
+            means[k] = (float)(sums[k] / counts[k / 3] / 255.0);
         }
+        return means;
     }
 
     private static double Distance(float[] a, float[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Average();

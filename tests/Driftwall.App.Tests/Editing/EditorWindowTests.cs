@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Driftwall.App.Tests.Hosting;
 using Xunit.Abstractions;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Editing;
 
@@ -23,16 +24,6 @@ public sealed class EditorWindowTests(ITestOutputHelper log)
 
     private static readonly TimeSpan Promise = TimeSpan.FromSeconds(1);
 
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [DisplayFact]
     public void A_save_shows_within_a_second_a_broken_one_shows_the_overlay_over_the_last_scene_and_a_fix_recovers()

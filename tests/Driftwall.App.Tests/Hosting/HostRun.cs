@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -71,77 +72,26 @@ internal sealed class HostRun : IDisposable
         return path;
     }
 
-    public (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>The program as this run starts it: its own data, runtime and config folders, the display as set.</summary>
+    private ProgramProcess Program()
     {
-        using var p = Process.Start(StartInfo(args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
+        var program = new ProgramProcess(Directory)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("driftwall did not finish within three minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>Starts the program and leaves it running; its output is collected in <paramref name="output"/>.</summary>
-    public Process Start(System.Text.StringBuilder output, params string[] args)
-    {
-        var p = Process.Start(StartInfo(args))!;
-        void Take(object _, DataReceivedEventArgs e)
-        {
-            if (e.Data is not null)
-            {
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-            }
-        }
-        p.OutputDataReceived += Take;
-        p.ErrorDataReceived += Take;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private ProcessStartInfo StartInfo(string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "driftwall.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Directory,
+            Display = Display ?? ProgramProcess.InheritDisplay,
+            RuntimeFolder = PathOf("run"),
+            ConfigFolder = ConfigFolder,
         };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["XDG_DATA_HOME"] = PathOf("data");
-        info.Environment["XDG_RUNTIME_DIR"] = PathOf("run");
-        info.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
-        // Never the user's own session bus: a test's wallpaper puts no icon in a real tray.
-        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        if (Display is not null)
-        {
-            info.Environment["DISPLAY"] = Display;
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        }
         foreach (var (name, value) in Variables)
         {
-            if (value is null)
-            {
-                info.Environment.Remove(name);
-            }
-            else
-            {
-                info.Environment[name] = value;
-            }
+            program.Variables[name] = value;
         }
-        return info;
+        return program;
     }
+
+    public (int Code, string Out, string Err) Run(params string[] args) => Program().Run(args);
+
+    /// <summary>Starts the program and leaves it running; its output is collected in <paramref name="output"/>.</summary>
+    public Process Start(System.Text.StringBuilder output, params string[] args) => Program().Start(output, args);
 
     /// <summary>Live processes started for this run (their command line names its folder), with their arguments.</summary>
     public List<(int Pid, string[] Args)> Processes()

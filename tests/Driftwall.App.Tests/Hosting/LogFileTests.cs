@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Driftwall.App.Hosting;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -62,16 +63,6 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal([$"not writing the log to {LogPath}: it is not a regular file"], said);
     }
 
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
 
     [DisplayFact]
     public void The_wallpaper_keeps_its_components_log_values_in_its_log_and_off_the_console()

@@ -1,6 +1,6 @@
 using System.Runtime.Versioning;
 using System.Text.Json;
-using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -16,9 +16,9 @@ public sealed class MonitorShapeTests
     {
         public XvfbTheoryAttribute()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (TestDisplay.Missing is { } reason)
             {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+                Skip = reason;
             }
             else if (!OwnScreen.Available)
             {
@@ -61,38 +61,27 @@ public sealed class MonitorShapeTests
     /// <summary>The picture's size, and the first row that differs from the next across more than 30 % of the width (−1: none).</summary>
     private static (int Width, int Height, int SeamRow) Inspect(string png)
     {
-        var image = Raylib.LoadImage(png);
-        try
+        var image = PngPixels.Read(png);
+        var px = image.Rgba;
+        for (var y = 0; y + 1 < image.Height; y++)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            unsafe
+            var changed = 0;
+            var sampled = 0;
+            for (var x = 0; x < image.Width; x += 2, sampled++)
             {
-                var px = (byte*)image.Data;
-                for (var y = 0; y + 1 < image.Height; y++)
+                var a = (y * image.Width + x) * 4;
+                var b = a + image.Width * 4;
+                var d = Math.Max(Math.Abs(px[a] - px[b]), Math.Max(Math.Abs(px[a + 1] - px[b + 1]), Math.Abs(px[a + 2] - px[b + 2])));
+                if (d > 6)
                 {
-                    var changed = 0;
-                    var sampled = 0;
-                    for (var x = 0; x < image.Width; x += 2, sampled++)
-                    {
-                        var a = (y * image.Width + x) * 4;
-                        var b = a + image.Width * 4;
-                        var d = Math.Max(Math.Abs(px[a] - px[b]), Math.Max(Math.Abs(px[a + 1] - px[b + 1]), Math.Abs(px[a + 2] - px[b + 2])));
-                        if (d > 6)
-                        {
-                            changed++;
-                        }
-                    }
-                    if (changed * 10 > sampled * 3)
-                    {
-                        return (image.Width, image.Height, y);
-                    }
+                    changed++;
                 }
             }
-            return (image.Width, image.Height, -1);
+            if (changed * 10 > sampled * 3)
+            {
+                return (image.Width, image.Height, y);
+            }
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return (image.Width, image.Height, -1);
     }
 }

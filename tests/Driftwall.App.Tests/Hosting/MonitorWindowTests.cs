@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using Driftwall.Testing;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Driftwall.App.Hosting;
-using Raylib_cs;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -212,32 +212,21 @@ public sealed class MonitorWindowTests
 
     private static (int Width, int Height, double Red, double Blue) Measure(string png)
     {
-        var image = Raylib.LoadImage(png);
-        try
+        var image = PngPixels.Read(png);
+        double r = 0, b = 0;
+        var n = 0;
+        var px = image.Rgba;
+        for (var y = 0; y < image.Height; y += 8)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            double r = 0, b = 0;
-            var n = 0;
-            unsafe
+            for (var x = 0; x < image.Width; x += 8)
             {
-                var px = (byte*)image.Data;
-                for (var y = 0; y < image.Height; y += 8)
-                {
-                    for (var x = 0; x < image.Width; x += 8)
-                    {
-                        var i = (y * image.Width + x) * 4;
-                        r += px[i];
-                        b += px[i + 2];
-                        n++;
-                    }
-                }
+                var i = (y * image.Width + x) * 4;
+                r += px[i];
+                b += px[i + 2];
+                n++;
             }
-            return (image.Width, image.Height, r / n, b / n);
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return (image.Width, image.Height, r / n, b / n);
     }
 
     internal static bool Alive(int pid)

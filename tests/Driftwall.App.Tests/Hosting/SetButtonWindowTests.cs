@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -11,28 +12,6 @@ namespace Driftwall.App.Tests.Hosting;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class SetButtonWindowTests
 {
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     private const string Preview = """
         # a video is ready two seconds after start; preview Ember, which is not the saved wallpaper
         seconds 3

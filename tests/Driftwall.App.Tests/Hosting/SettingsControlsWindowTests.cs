@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -9,17 +10,6 @@ namespace Driftwall.App.Tests.Hosting;
 [SupportedOSPlatform("linux")]
 public sealed class SettingsControlsWindowTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     private static JsonElement WallpaperQuality(HostRun run)
     {
         var file = run.PathOf("wallpaper-state.json");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -8,17 +9,6 @@ namespace Driftwall.App.Tests.Hosting;
 [SupportedOSPlatform("linux")]
 public sealed class StopWindowTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
     public void Stop_and_autostart_off_end_the_running_wallpaper()
     {

@@ -1,7 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text.Json;
 using Driftwall.App.Hosting;
-using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -9,17 +9,6 @@ namespace Driftwall.App.Tests.Hosting;
 [SupportedOSPlatform("linux")]
 public sealed class WallpaperEndToEndTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
     public void Setting_a_previewed_wallpaper_saves_it_and_the_started_wallpaper_process_shows_it()
     {
@@ -81,34 +70,23 @@ public sealed class WallpaperEndToEndTests
     /// <summary>Ember is embers on a dark red ground: warm on average, with bright spots.</summary>
     private static void AssertLooksLikeEmber(string png)
     {
-        var image = Raylib.LoadImage(png);
-        try
+        var image = PngPixels.Read(png);
+        Assert.True(image.Width > 100 && image.Height > 100, $"screenshot is {image.Width}x{image.Height}");
+        double r = 0, b = 0, brightest = 0;
+        var n = 0;
+        var px = image.Rgba;
+        for (var y = 0; y < image.Height; y += 8)
         {
-            Assert.True(image.Width > 100 && image.Height > 100, $"screenshot is {image.Width}x{image.Height}");
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            double r = 0, b = 0, brightest = 0;
-            var n = 0;
-            unsafe
+            for (var x = 0; x < image.Width; x += 8)
             {
-                var px = (byte*)image.Data;
-                for (var y = 0; y < image.Height; y += 8)
-                {
-                    for (var x = 0; x < image.Width; x += 8)
-                    {
-                        var i = (y * image.Width + x) * 4;
-                        r += px[i];
-                        b += px[i + 2];
-                        brightest = Math.Max(brightest, px[i] + px[i + 1] + px[i + 2]);
-                        n++;
-                    }
-                }
+                var i = (y * image.Width + x) * 4;
+                r += px[i];
+                b += px[i + 2];
+                brightest = Math.Max(brightest, px[i] + px[i + 1] + px[i + 2]);
+                n++;
             }
-            Assert.True(r / n > 1.5 * (b / n) + 4, $"mean red {r / n:F1} is not well above mean blue {b / n:F1}");
-            Assert.True(brightest > 400, "no bright embers in the frame");
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Assert.True(r / n > 1.5 * (b / n) + 4, $"mean red {r / n:F1} is not well above mean blue {b / n:F1}");
+        Assert.True(brightest > 400, "no bright embers in the frame");
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Driftwall.App.Hosting;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -7,17 +8,6 @@ namespace Driftwall.App.Tests.Hosting;
 [SupportedOSPlatform("linux")]
 public sealed class X11CoverageTests
 {
-    private sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayFact]
     public void Full_screen_windows_over_the_wallpaper_window_are_seen_and_looking_allocates_nothing()
     {

@@ -1,6 +1,7 @@
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
 using Driftwall.Wallpaper;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Playlists;
 
@@ -8,17 +9,6 @@ namespace Driftwall.App.Tests.Playlists;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class MonitorPickerWindowTests
 {
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
-    }
-
     [DisplayTheory]
     // pill, then what "Config" and "Monitor.1" hold afterwards (null: no record)
     [InlineData("Monitor2", "Ember", "Aurora")]

@@ -67,6 +67,37 @@ public class SettingsSceneFileTests
     }
 
     [Fact]
+    public void Every_wallpaper_has_its_preset_swatch_and_a_chip_for_it_in_both_customisation_panels()
+    {
+        var world = Load();
+        var chips = All<SwatchChip>(world);
+        var ui = world.Find("UI Camera")!;
+
+        Assert.All(Manager(world).paps.Select(p => p.Name), name =>
+        {
+            var swatch = ui.FindChild($"Buttons/Swatches/Presets/{name}Default");
+            Assert.True(swatch is not null, $"{name} has no preset swatch");
+            foreach (var panel in new[] { "CustomSingle", "CustomDual" })
+            {
+                Assert.True(chips.Any(c => c.swatch == swatch && c.Object.Node.Parent?.Object.Name == "Content" && HasAncestor(c.Object, panel)),
+                    $"{name} has no preset chip in {panel}");
+            }
+        });
+    }
+
+    private static bool HasAncestor(SceneObject o, string name)
+    {
+        for (var n = o.Node.Parent; n is not null; n = n.Parent)
+        {
+            if (n.Object.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
     public void Every_scene_field_of_the_manager_is_set()
     {
         var lp = Manager(Load());

@@ -1,19 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.SettingsScene;
-
-/// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-        }
-    }
-}
 
 /// <summary>The scripted walk through the settings screen (Scripts/settings-walk.txt), headless and in a window.</summary>
 public class SettingsWalkTests
@@ -41,8 +30,6 @@ public class SettingsWalkTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "walk.txt"), Script);
-            var info = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
             string[] args = windowed
                 ? ["--screen", screen, "--dt", "0.016666668", "--script", "walk.txt"]
                 : ["--headless", "--screen", screen, "--dt", "0.016666668", "--script", "walk.txt"];
@@ -50,22 +37,13 @@ public class SettingsWalkTests
             {
                 args = [.. args, "--device", "desktop"];
             }
-            foreach (var a in args)
+            var program = new ProgramProcess(dir)
             {
-                info.ArgumentList.Add(a);
-            }
-            if (!windowed)
-            {
-                info.Environment.Remove("DISPLAY");
-            }
-            info.ArgumentList.Add("--store");
-            info.ArgumentList.Add(Path.Combine(dir, "store.db"));
-            info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-            using var p = Process.Start(info)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the walk did not finish within two minutes");
-            Assert.True(p.ExitCode == 0, err.Result);
+                Display = windowed ? ProgramProcess.InheritDisplay : null,
+                Patience = TimeSpan.FromMinutes(2),
+            };
+            var (code, _, err) = program.Run([.. args, "--store", Path.Combine(dir, "store.db")]);
+            Assert.True(code == 0, err);
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "walk-state.json")));
             var shots = Directory.GetFiles(Path.Combine(dir, "docs", "screenshots")).Select(f => Path.GetFileName(f)!).Order().ToArray();
             return (doc.RootElement.Clone(), shots);
@@ -101,7 +79,7 @@ public class SettingsWalkTests
         Assert.False(state.GetProperty("activeWallpaperActive").GetBoolean());
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_desktop_layouts_windowed_walk_shoots_every_screen_and_ends_on_the_list()
     {
         var (state, shots) = Walk(windowed: true, "1280x800", desktop: true);
@@ -110,7 +88,7 @@ public class SettingsWalkTests
         Assert.Equal(6, shots.Length);
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_windowed_walk_ends_where_the_headless_walk_ends_and_shoots_every_screen()
     {
         var headless = Walk(windowed: false).State;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.SettingsScene;
 
@@ -11,21 +12,13 @@ public class SettingsWindowTests
     private static Process Start(string dir, string script, string? display, params string[] args)
     {
         File.WriteAllText(Path.Combine(dir, "run.txt"), script);
-        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "driftwall.dll"));
-        foreach (var a in args.Concat(["--dt", "0.016666668", "--script", "run.txt", "--store", Path.Combine(dir, "store.db")]))
+        var program = new ProgramProcess(dir)
         {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        info.Environment["XDG_RUNTIME_DIR"] = Path.Combine(dir, "run");
-        Directory.CreateDirectory(Path.Combine(dir, "run"));
-        if (display is not null)
-        {
-            info.Environment["DISPLAY"] = display;
-        }
-        return Process.Start(info)!;
+            Display = display ?? ProgramProcess.InheritDisplay,
+            RuntimeFolder = Directory.CreateDirectory(Path.Combine(dir, "run")).FullName,
+            ConfigFolder = Path.Combine(dir, "config"),
+        };
+        return program.Start([.. args, "--dt", "0.016666668", "--script", "run.txt", "--store", Path.Combine(dir, "store.db")]);
     }
 
     private static JsonElement Finish(Process p, string dir)
@@ -45,7 +38,7 @@ public class SettingsWindowTests
         return dir;
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_first_window_is_1280_by_800_and_the_next_opens_where_the_last_was_left()
     {
         var dir = Scratch();
@@ -65,7 +58,7 @@ public class SettingsWindowTests
         }
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void A_click_whose_press_and_release_reach_the_window_together_opens_the_card()
     {
         var dir = Scratch();

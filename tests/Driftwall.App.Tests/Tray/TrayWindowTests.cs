@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.App.Tray;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Tray;
 
@@ -15,9 +16,9 @@ public sealed class TrayWindowTests
     {
         public DisplayBusFactAttribute()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (TestDisplay.Missing is { } reason)
             {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
+                Skip = reason;
             }
             else if (!SessionBus.Available)
             {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.App.Tests.SettingsScene;
 using Driftwall.Engine;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.UserWallpapers;
 
@@ -9,7 +10,7 @@ namespace Driftwall.App.Tests.UserWallpapers;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FirstShowThumbnailTests
 {
-    [WindowFact]
+    [DisplayFact]
     public void The_first_preview_leaves_a_card_picture_beside_the_file()
     {
         using var run = new HostRun();

@@ -4,7 +4,7 @@ using Driftwall.App.Hosting;
 using Driftwall.App.Tests.Hosting;
 using Driftwall.Engine;
 using Driftwall.Wallpaper;
-using Raylib_cs;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Wallpapers;
 
@@ -112,7 +112,7 @@ public sealed class WallpaperCollectionTests
 
         public Screenshots()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (TestDisplay.Missing is not null)
             {
                 return;
             }
@@ -131,17 +131,6 @@ public sealed class WallpaperCollectionTests
         public string PathOf(string name) => _run.PathOf(name);
 
         public void Dispose() => _run.Dispose();
-    }
-
-    private sealed class DisplayTheoryAttribute : TheoryAttribute
-    {
-        public DisplayTheoryAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-            }
-        }
     }
 
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -165,25 +154,17 @@ public sealed class WallpaperCollectionTests
 
         private sealed record Picture(int Width, int Height, float[] Pixels);
 
-        private static unsafe Picture Luma(string png)
+        private static Picture Luma(string png)
         {
             Assert.True(File.Exists(png), $"no screenshot {png}");
-            var image = Raylib.LoadImage(png);
-            try
+            var image = PngPixels.Read(png);
+            var px = image.Rgba;
+            var luma = new float[image.Width * image.Height];
+            for (var i = 0; i < luma.Length; i++)
             {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var px = (byte*)image.Data;
-                var luma = new float[image.Width * image.Height];
-                for (var i = 0; i < luma.Length; i++)
-                {
-                    luma[i] = (0.2126f * px[i * 4] + 0.7152f * px[i * 4 + 1] + 0.0722f * px[i * 4 + 2]) / 255f;
-                }
-                return new Picture(image.Width, image.Height, luma);
+                luma[i] = (0.2126f * px[i * 4] + 0.7152f * px[i * 4 + 1] + 0.0722f * px[i * 4 + 2]) / 255f;
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            return new Picture(image.Width, image.Height, luma);
         }
 
         private static double RowVariance(Picture p)

@@ -32,8 +32,10 @@ public class RecordTextTests
 
         var readBack = typeof(RecordText).GetMethod(nameof(RecordText.Read))!.MakeGenericMethod(record.GetType()).Invoke(null, [text]);
         Assert.NotNull(readBack);
+        Assert.IsType(record.GetType(), readBack);
         Assert.Equal(text, RecordText.Write(readBack));
-        Assert.NotEmpty(kind);
+        // The row's name labels the case in the test list only.
+        _ = kind;
     }
 
     [Fact]

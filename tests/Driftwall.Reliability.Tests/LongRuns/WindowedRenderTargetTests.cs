@@ -1,20 +1,9 @@
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Render;
+using Driftwall.Testing;
 
 namespace Driftwall.Reliability.Tests.LongRuns;
-
-/// <summary>A test that draws real frames: skipped, with the reason, when there is no display.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "needs a display: DISPLAY is not set (run the tests under xvfb-run)";
-        }
-    }
-}
 
 /// <summary>In a real window, every render target the host's DynamicRes replaces gives its GPU side back.</summary>
 public sealed class WindowedRenderTargetTests

@@ -13,7 +13,7 @@ public class HostBridgeStartTests
     [InlineData(false, false)]
     public void The_settings_screen_shows_at_start_only_when_the_host_says_so(bool act, bool shown)
     {
-        var rig = Rig.Start(act: act);
+        var rig = Rig.Shipped(act: act);
         rig.Run(0.05f);
         Assert.False(rig.Bridge.buttons!.ActiveSelf);
 
@@ -21,13 +21,15 @@ public class HostBridgeStartTests
 
         Assert.Equal(shown, rig.Bridge.buttons!.ActiveSelf);
         Assert.Equal(shown, rig.Bridge.cmaUI!.ActiveSelf);
-        Assert.Equal(["wrapper.instance", "app.ACT"], rig.World.Host.Calls);
+        // The bridge's own calls; the shown screen's desktop controls ask the desktop class on their own.
+        Assert.Equal(["wrapper.instance", "app.ACT"], rig.World.Host.Calls.Where(c => !c.StartsWith("desktop.", StringComparison.Ordinal)));
         Assert.NotNull(rig.Bridge.wrapperObject);
     }
 
     [Fact]
     public void A_host_without_a_class_the_bridge_names_fails_the_check_in_one_message()
     {
+        // The small scene: loading the shipped one always registers the whole set of desktop host classes.
         var world = new World();
         world.Host.Register(new HostClass(Rig.AppClass, "app").StaticField("ACT", () => true));
         MinimalSettingsScene.Build(world);
@@ -42,7 +44,7 @@ public class HostBridgeStartTests
     [Fact]
     public void The_pass_through_calls_reach_the_host()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
         rig.Lp.exitDialog!.SetActive(true);
 
@@ -60,6 +62,7 @@ public class ButtonsMessageTests
     [Fact]
     public void True_shows_the_screen_and_hides_the_wallpaper_behind_the_list()
     {
+        // The stand-in scaler records that the list was scaled for the screen.
         var rig = Rig.Start();
         rig.Run(0.2f);
         rig.Bridge.papChanged = true;
@@ -68,7 +71,7 @@ public class ButtonsMessageTests
 
         Assert.True(rig.Bridge.buttons!.ActiveSelf);
         Assert.True(rig.Bridge.cmaUI!.ActiveSelf);
-        Assert.True(rig.Scene.Root.Get<AccUI2>()!.Enabled);
+        Assert.True(rig.Root.Get<AccUI2>()!.Enabled);
         Assert.False(rig.Bridge.papChanged);
         Assert.False(rig.Lp.activePap!.ActiveSelf);
         Assert.Equal("UScale", rig.Journal[^1]);
@@ -77,6 +80,7 @@ public class ButtonsMessageTests
     [Fact]
     public void True_while_shown_keeps_papChanged_and_scales_for_the_screen_on_show()
     {
+        // The stand-in scaler records which scaling was asked for.
         var rig = Rig.Start(act: true);
         rig.Run(0.2f);
         rig.Lp.PLoad(rig.Template("Crystals"));
@@ -93,6 +97,7 @@ public class ButtonsMessageTests
     [Fact]
     public void False_closes_the_panels_hands_back_and_mirrors_the_colours_once()
     {
+        // The stand-in colour mirror records that it was asked once.
         var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals", new PaperInf { c1col1 = "FF0000FF" }));
         rig.Run(0.2f);
         rig.Lp.PLoad(rig.Template("Lanterns"));
@@ -104,7 +109,7 @@ public class ButtonsMessageTests
 
         Assert.False(rig.Bridge.buttons!.ActiveSelf);
         Assert.False(rig.Bridge.cmaUI!.ActiveSelf);
-        Assert.False(rig.Scene.Root.Get<AccUI2>()!.Enabled);
+        Assert.False(rig.Root.Get<AccUI2>()!.Enabled);
         Assert.Equal("preView", rig.Panels());
         Assert.Equal("Crystals", rig.Lp.activePap!.Name);
         Assert.Equal("FF0000FF", ColourText.Write(rig.Lp.customCol[0]));
@@ -121,16 +126,21 @@ public class ButtonsMessageTests
     [Fact]
     public void False_after_the_wallpaper_was_set_leaves_it_on_screen()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals"));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Basalt"));
         rig.Run(0.2f);
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
+        rig.Lp.papi.c1col1 = "FF8000FF";
         rig.Bridge.StartWallpaperService();
-        rig.Journal.Clear();
+        // An edit after setting: restoring the record just saved would turn it back to orange.
+        var edited = new Colour(0f, 0f, 1f);
+        rig.Lp.customCol[0] = edited;
 
         rig.Send("Root", "Buttons", "false");
 
-        Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
-        Assert.Single(rig.World.Roots, r => r.Name == "Lanterns");
+        Assert.Equal("Carousel", rig.Lp.activePap!.Name);
+        Assert.Single(rig.World.Roots, r => r.Name == "Carousel");
+        // Nothing saved is put back over the wallpaper just set.
+        Assert.Equal(edited, rig.Lp.customCol[0]);
     }
 }
 
@@ -139,7 +149,7 @@ public class TimeScaleTests
     [Fact]
     public void Slow_and_norm_set_the_time_scale()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Send("Root", "TMGR", "slow");
         Assert.Equal(0.25f, rig.World.Clock.TimeScale);
         rig.Send("Root", "TMGR", "norm");
@@ -149,7 +159,7 @@ public class TimeScaleTests
     [Fact]
     public void SlowToNorm_waits_two_seconds_of_real_time_then_ramps_back_to_exactly_one()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         const float dt = 0.05f;
         rig.Send("Root", "TMGR", "slow", dt);
         rig.Send("Root", "TMGR", "slowToNorm", dt);
@@ -158,7 +168,7 @@ public class TimeScaleTests
         Assert.Equal(0.25f, rig.World.Clock.TimeScale);
 
         rig.Run(0.1f, dt);
-        Assert.True(rig.Scene.Ramp.Enabled);
+        Assert.True(rig.Ramp.Enabled);
         Assert.True(rig.World.Clock.TimeScale > 0.25f);
 
         // At step 0.5 the scale grows as e^(0.5 t): from 0.25 it takes ln 4 / 0.5 ≈ 2.77 s.
@@ -166,13 +176,13 @@ public class TimeScaleTests
         Assert.True(rig.World.Clock.TimeScale < 1f);
         rig.Run(0.4f, dt);
         Assert.Equal(1f, rig.World.Clock.TimeScale);
-        Assert.False(rig.Scene.Ramp.Enabled);
+        Assert.False(rig.Ramp.Enabled);
     }
 
     [Fact]
     public void SlowToNorm_at_normal_speed_starts_nothing()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Run(8f, 0.02f);
         var routines = rig.World.Routines.Count;
 
@@ -180,7 +190,7 @@ public class TimeScaleTests
 
         Assert.Equal(routines, rig.World.Routines.Count);
         rig.Run(3f);
-        Assert.False(rig.Scene.Ramp.Enabled);
+        Assert.False(rig.Ramp.Enabled);
     }
 }
 
@@ -193,7 +203,7 @@ public class DynamicResTests
     [InlineData(2400, 1080, "Half", 1600, 720)]
     public void DynamicRes_makes_a_four_sample_default_target_of_the_asked_size(int w, int h, string text, int width, int height)
     {
-        var rig = Rig.Start(w, h);
+        var rig = Rig.Shipped(w, h);
         var old = rig.Lp.rtMain!;
 
         rig.Send("Root", "DynamicRes", text);
@@ -215,7 +225,7 @@ public class DynamicResTests
     [InlineData(QualityLevel.Auto, true, 1)]
     public void The_re_made_target_takes_its_samples_from_the_quality(QualityLevel quality, bool softwareRenderer, int samples)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.World.Quality.Choose(quality, softwareRenderer);
 
         rig.Send("Root", "DynamicRes", "Full");
@@ -241,7 +251,7 @@ public class MessageTextTests
     [InlineData("Root", "DynaJa", "lol ")]
     public void A_text_that_is_not_exactly_an_accepted_one_changes_nothing(string target, string method, string text)
     {
-        var rig = Rig.Start(2400, 1080, act: true);
+        var rig = Rig.Shipped(2400, 1080, act: true);
         rig.Run(0.2f);
         rig.World.Clock.TimeScale = 0.5f;
         rig.Lp.papi.fullRes = "Half";
@@ -261,7 +271,7 @@ public class MessageTextTests
     [InlineData("DynaJa", "lol")]
     public void The_accepted_text_does_change_it(string method, string text)
     {
-        var rig = Rig.Start(2400, 1080, act: true);
+        var rig = Rig.Shipped(2400, 1080, act: true);
         rig.Run(0.2f);
         rig.World.Clock.TimeScale = 0.5f;
         rig.Lp.papi.fullRes = "Half";

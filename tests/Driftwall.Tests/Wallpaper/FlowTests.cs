@@ -19,23 +19,23 @@ public class BackTests
 
     // wallpaper, panels before, panels after, record fields changed ("" = none).
     [Theory]
-    [InlineData("Ribbons", "changeWall", "changeWall exitDialog", "")]
-    [InlineData("Ribbons", "changeWall exitDialog", "changeWall", "")]
-    [InlineData("Lanterns", "colorPick1", "customDual", "c1col1 c1col2")]
-    [InlineData("Crystals", "colorPick1", "customDual", "c1col1 c1col2")]
-    [InlineData("Ribbons", "colorPick1", "customSingle", "c1col1 c1col2")]
+    [InlineData("Aurora", "changeWall", "changeWall exitDialog", "")]
+    [InlineData("Aurora", "changeWall exitDialog", "changeWall", "")]
+    [InlineData("Carousel", "colorPick1", "customDual", "c1col1 c1col2")]
+    [InlineData("Orrery", "colorPick1", "customDual", "c1col1 c1col2")]
+    [InlineData("Aurora", "colorPick1", "customSingle", "c1col1 c1col2")]
     [InlineData("Bare", "colorPick1", "colorPick1", "")]
-    [InlineData("Lanterns", "colorPick2", "customDual", "c2col1 c2col2")]
-    [InlineData("Lanterns", "customDual colorPick2", "customDual colorPick2", "")]
-    [InlineData("Ribbons", "bgCol", "customSingle", "bCol")]
+    [InlineData("Carousel", "colorPick2", "customDual", "c2col1 c2col2")]
+    [InlineData("Carousel", "customDual colorPick2", "customDual colorPick2", "")]
+    [InlineData("Aurora", "bgCol", "customSingle", "bCol")]
     [InlineData("Bare", "bgCol", "bgCol", "bCol")]
-    [InlineData("Lanterns", "pLightColor", "preView", "bCol pLightCol")]
-    [InlineData("Ribbons", "customSingle", "preView", "bCol")]
-    [InlineData("Lanterns", "customDual", "preView", "bCol")]
-    [InlineData("Ribbons", "", "", "bCol")]
+    [InlineData("Orbit", "pLightColor", "preView", "bCol pLightCol")]
+    [InlineData("Aurora", "customSingle", "preView", "bCol")]
+    [InlineData("Carousel", "customDual", "preView", "bCol")]
+    [InlineData("Aurora", "", "", "bCol")]
     public void Back_takes_one_step(string wallpaper, string before, string after, string changed)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Lp.PLoad(wallpaper == "Bare" ? Bare() : rig.Template(wallpaper));
         rig.Step();
         rig.ShowPanels(before);
@@ -57,8 +57,8 @@ public class BackTests
     [Fact]
     public void Leaving_a_picker_writes_the_custom_colours_as_texts()
     {
-        var rig = Rig.Start();
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        var rig = Rig.Shipped();
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.ShowPanels("colorPick1");
         rig.Lp.customCol[0] = new Colour(1f, 0.5f, 0f);
         rig.Lp.customCol[1] = new Colour(2f, -1f, 0.5f, 1f);
@@ -71,8 +71,8 @@ public class BackTests
     [Fact]
     public void Leaving_the_point_light_panel_keeps_its_colour_and_scrolls_the_panels_home()
     {
-        var rig = Rig.Start();
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        var rig = Rig.Shipped();
+        rig.Lp.PLoad(rig.Template("Orbit"));
         rig.Step();
         rig.Lp.ActiveProfile!.pLight!.Colour = new Colour(0f, 0f, 1f);
         rig.ShowPanels("pLightColor");
@@ -90,6 +90,7 @@ public class BackTests
     [Fact]
     public void Leaving_the_preview_for_the_list_hides_the_wallpaper_and_resets_the_rig()
     {
+        // The stand-in scaler records that the list was scaled again, and nothing else was asked.
         var rig = Rig.Start();
         rig.Lp.PLoad(rig.Template("Lanterns"));
         rig.Step();
@@ -112,21 +113,22 @@ public class SwitchingTests
     [Fact]
     public void PLoad_twice_in_one_frame_leaves_only_the_second_instance()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
 
-        rig.Lp.PLoad(rig.Template("Crystals"));
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        rig.Lp.PLoad(rig.Template("Basalt"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.Step();
 
         var wallpapers = rig.World.Roots.Where(r => rig.World.Templates.ContainsKey(r.Name)).Select(r => r.Name);
-        Assert.Equal(["Lanterns"], wallpapers);
-        Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
+        Assert.Equal(["Carousel"], wallpapers);
+        Assert.Equal("Carousel", rig.Lp.activePap!.Name);
     }
 
     [Fact]
     public void PLoad_previews_at_full_size_with_the_saved_colours_and_a_fresh_drop_test()
     {
+        // The stand-ins record the calls into the effects panel and the scaler.
         var committed = new MemoryPreferenceStore();
         committed.SetText("Lanterns", RecordText.Write(new PaperInf { c1col1 = "FF8000FF" }));
         committed.Save();
@@ -148,7 +150,7 @@ public class SwitchingTests
     [Fact]
     public void PLoad_without_a_template_does_nothing()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var shown = rig.Lp.activePap;
         rig.Lp.PLoad(null!);
         Assert.Same(shown, rig.Lp.activePap);
@@ -158,28 +160,28 @@ public class SwitchingTests
     [Fact]
     public void Hiding_the_screen_after_previewing_another_wallpaper_brings_back_the_saved_one()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Ribbons", new PaperInf { c1col1 = "FF0000FF" }));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Carousel", new PaperInf { c1col1 = "FF8000FF" }));
         rig.Run(0.2f);
-        rig.Lp.PLoad(rig.Template("Crystals"));
+        rig.Lp.PLoad(rig.Template("Basalt"));
         rig.Step();
         rig.Lp.conf.sPap = "edited";
         rig.Lp.customCol[0] = new Colour(0f, 0f, 1f);
-        rig.Journal.Clear();
 
         rig.Send("Root", "Buttons", "false");
         rig.Step();
 
-        Assert.Equal("Ribbons", rig.Lp.activePap!.Name);
-        Assert.Equal("Ribbons", rig.Lp.conf.sPap);
-        Assert.DoesNotContain(rig.World.Roots, r => r.Name == "Crystals");
+        Assert.Equal("Carousel", rig.Lp.activePap!.Name);
+        Assert.Equal("Carousel", rig.Lp.conf.sPap);
+        Assert.DoesNotContain(rig.World.Roots, r => r.Name == "Basalt");
         Assert.False(rig.Cam.Orthographic);
-        Assert.Equal("FF0000FF", ColourText.Write(rig.Lp.customCol[0]));
+        // Its saved colours come back with it.
+        Assert.Equal("FF8000FF", ColourText.Write(rig.Lp.customCol[0]));
     }
 
     [Fact]
     public void Hiding_the_screen_on_the_saved_wallpaper_reapplies_its_profile()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Crystals"));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Basalt"));
         rig.Run(0.2f);
         var shown = rig.Lp.activePap;
         rig.Cam.OrthographicSize = 99f;
@@ -187,13 +189,13 @@ public class SwitchingTests
         rig.Lp.ToSet();
 
         Assert.Same(shown, rig.Lp.activePap);
-        Assert.Equal(12f, rig.Cam.OrthographicSize);
+        Assert.Equal(8.5f, rig.Cam.OrthographicSize);
     }
 
     [Fact]
     public void ToSet_with_a_saved_name_no_template_carries_ends_with_no_wallpaper()
     {
-        var rig = Rig.Start(committed: Rig.StoreWith("Gone"));
+        var rig = Rig.Shipped(committed: Rig.StoreWith("Gone"));
         rig.Step();
 
         rig.Lp.ToSet();
@@ -210,7 +212,7 @@ public class SwitchingTests
     [Fact]
     public void ToSet_without_a_stored_selection_does_nothing()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var shown = rig.Lp.activePap;
         rig.Lp.ToSet();
         Assert.Same(shown, rig.Lp.activePap);
@@ -229,8 +231,8 @@ public class DefUITests
     [InlineData("changeWall exitDialog", "changeWall exitDialog")]
     public void DefUI_closes_pickers_and_customisation_panels_down_to_the_preview(string before, string after)
     {
-        var rig = Rig.Start();
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        var rig = Rig.Shipped();
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.Step();
         rig.ShowPanels(before);
 
@@ -242,9 +244,9 @@ public class DefUITests
     [Fact]
     public void Hiding_the_screen_with_picker_two_open_leaves_the_preview_and_restores_the_saved_wallpaper()
     {
-        var rig = Rig.Start(act: true, committed: Rig.StoreWith("Ribbons"));
+        var rig = Rig.Shipped(act: true, committed: Rig.StoreWith("Aurora"));
         rig.Run(0.2f);
-        rig.Lp.PLoad(rig.Template("Lanterns"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.Step();
         rig.ShowPanels("colorPick2");
 
@@ -252,13 +254,13 @@ public class DefUITests
         rig.Step();
 
         Assert.Equal("preView", rig.Panels());
-        Assert.Equal("Ribbons", rig.Lp.activePap!.Name);
+        Assert.Equal("Aurora", rig.Lp.activePap!.Name);
     }
 
     [Fact]
     public void Vixod_asks_the_engine_to_quit()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Lp.Vixod();
         Assert.True(rig.World.QuitRequested);
     }

@@ -42,7 +42,7 @@ public class ProfileTests
     {
         var parts = steps.Split(' ');
         var (w, h) = Size(parts[0]);
-        var rig = Rig.Start(w, h);
+        var rig = Rig.Shipped(w, h);
         rig.Lp.PLoad(Fitted(orthographic));
         foreach (var step in parts.Skip(1))
         {
@@ -71,7 +71,7 @@ public class ProfileTests
     [InlineData(3, true)]
     public void Blur_is_on_from_one_iteration(int blurCount, bool enabled)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var t = new SceneObject("Blurred");
         t.Add(new CamP { blurCount = blurCount });
 
@@ -88,7 +88,7 @@ public class ProfileTests
     [InlineData(2.5f, true)]
     public void Bloom_is_on_only_above_one(float amount, bool enabled)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var t = new SceneObject("Glowing");
         t.Add(new CamP { bloomAm = amount });
 
@@ -101,6 +101,7 @@ public class ProfileTests
     [Fact]
     public void A_profile_sets_the_rig_and_starts_the_parallax_from_rest()
     {
+        // The stand-in effects panel records the gradient it was handed.
         var rig = Rig.Start();
         var rotation = Rotations.FromEuler(new Vector3(10f, 20f, 0f));
         var lightRotation = Rotations.FromEuler(new Vector3(60f, 0f, 0f));
@@ -138,7 +139,7 @@ public class ProfileTests
     [Fact]
     public void Without_gyro_the_parallax_is_only_switched_off()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var p = rig.Parallax;
         p.offsetX = 9f;
         var t = new SceneObject("Still");
@@ -154,7 +155,7 @@ public class ProfileTests
     [Fact]
     public void An_unset_profile_rotation_leaves_the_rig_unturned()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var t = new SceneObject("Unset");
         t.Add(new CamP());
 

@@ -8,65 +8,68 @@ public class SetConfigTests
     [Fact]
     public void Setting_a_wallpaper_stores_its_record_then_the_selection_then_saves_before_the_service_starts()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
-        rig.Lp.PLoad(rig.Template("Crystals"));
+        rig.Lp.PLoad(rig.Template("Carousel"));
         rig.Journal.Clear();
 
         rig.Bridge.StartWallpaperService();
 
-        Assert.Equal(["set Crystals", "set Config", "save", "StartService"], rig.Journal);
+        Assert.Equal(["set Carousel", "set Config", "save", "StartService"], rig.Journal);
         Assert.True(rig.Bridge.papChanged);
         Assert.Equal("activity.StartService", rig.World.Host.Calls[^1]);
         var saved = rig.Store.Inner.Committed;
-        Assert.Equal("{\"sPap\":\"Crystals\",\"spMats\":\"CrystalsDefault\",\"CPMType\":\"\"}", saved["Config"]);
-        // Never customised: the colour types default to entries 0 and 6; blur and bloom come from the live effects.
+        Assert.Equal("{\"sPap\":\"Carousel\",\"spMats\":\"CarouselDefault\",\"CPMType\":\"\"}", saved["Config"]);
+        // Never customised: the colour types default to entries 0 and 6 (Diffuse of each slot); the
+        // background, blur and bloom come from the live rig, which Carousel's profile set (no blur, bloom 1.6).
         Assert.Equal(
-            "{\"cpt1\":\"Type0\",\"c1col1\":\"\",\"c1col2\":\"\",\"cpt2\":\"Type6\",\"c2col1\":\"\",\"c2col2\":\"\",\"bCol\":\"0D2640FF\",\"blurIt\":2,\"bloomam\":1,\"pLightCol\":\"\",\"fullRes\":\"\"}",
-            saved["Crystals"]);
+            "{\"cpt1\":\"Diffuse1\",\"c1col1\":\"\",\"c1col2\":\"\",\"cpt2\":\"Diffuse2\",\"c2col1\":\"\",\"c2col2\":\"\",\"bCol\":\"0C2A36FF\",\"blurIt\":0,\"bloomam\":1.6,\"pLightCol\":\"\",\"fullRes\":\"\"}",
+            saved["Carousel"]);
     }
 
     [Fact]
     public void A_second_run_on_the_same_store_shows_the_wallpaper_that_was_set()
     {
-        var first = Rig.Start();
+        var first = Rig.Shipped();
         first.Step();
-        first.Lp.PLoad(first.Template("Lanterns"));
+        first.Lp.PLoad(first.Template("Carousel"));
         first.Lp.papi.c1col1 = "FF8000FF";
         first.Lp.papi.fullRes = "Half";
         first.Bridge.StartWallpaperService();
         var written = first.Lp.papi;
 
-        var second = Rig.Start(committed: first.Store.Inner);
+        var second = Rig.Shipped(committed: first.Store.Inner);
 
-        Assert.Equal("Lanterns", second.Lp.activePap!.Name);
-        Assert.Equal("Lanterns", second.Lp.conf.sPap);
-        Assert.Equal("LanternsDefault", second.Lp.conf.spMats);
-        // The second run restored the record it read: the saved drop is on screen again.
+        Assert.Equal("Carousel", second.Lp.activePap!.Name);
+        Assert.Equal("Carousel", second.Lp.conf.sPap);
+        Assert.Equal("CarouselDefault", second.Lp.conf.spMats);
+        // The second run restored the record it read.
         Assert.Equal(RecordText.Write(written), RecordText.Write(second.Lp.papi));
-        Assert.Equal(720, second.Lp.rtMain!.Width);
-        var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Lanterns"))!;
+        var stored = RecordText.Read<PaperInf>(second.World.Store.GetText("Carousel"))!;
         Assert.Equal(RecordText.Write(written), RecordText.Write(stored));
         Assert.Equal("FF8000FF", stored.c1col1);
         Assert.Equal("Half", stored.fullRes);
+        // What the record says is on screen again: the saved custom colour and the smaller target.
+        Assert.Equal("FF8000FF", ColourText.Write(second.Lp.customCol[0]));
+        Assert.Equal(720, second.Lp.rtMain!.Width);
     }
 
     [Fact]
     public void The_last_matching_preset_is_stored_and_no_match_keeps_the_old_name()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Step();
-        var ribbon = rig.Lp.matz[0];
-        var twin = new SceneObject("RibbonsTwin");
-        twin.Add(new MeshDrawer()).Materials.Add(ribbon.Get<MeshDrawer>()!.Material);
+        var worn = rig.Lp.matz[0];
+        var twin = new SceneObject("AuroraTwin");
+        twin.Add(new MeshDrawer()).Materials.Add(worn.Get<MeshDrawer>()!.Material);
         rig.Lp.matz.Add(twin);
 
         rig.Lp.SetConfig();
-        Assert.Equal("RibbonsTwin", rig.Lp.conf.spMats);
+        Assert.Equal("AuroraTwin", rig.Lp.conf.spMats);
 
         rig.Lp.matz.Clear();
         rig.Lp.SetConfig();
-        Assert.Equal("RibbonsTwin", rig.Lp.conf.spMats);
+        Assert.Equal("AuroraTwin", rig.Lp.conf.spMats);
     }
 
     [Theory]
@@ -75,6 +78,7 @@ public class SetConfigTests
     [InlineData("Lanterns", "LanternsDefault")]
     public void The_worn_preset_is_found_for_each_layout(string wallpaper, string preset)
     {
+        // The small scene has a matching preset for each layout (single, whole, dual).
         var rig = Rig.Start();
         rig.Step();
         rig.Lp.PLoad(rig.Template(wallpaper));
@@ -87,7 +91,7 @@ public class SetConfigTests
     [Fact]
     public void Without_an_active_wallpaper_nothing_is_stored()
     {
-        var rig = Rig.Start(committed: Rig.StoreWith("Gone"));
+        var rig = Rig.Shipped(committed: Rig.StoreWith("Gone"));
         rig.Lp.activePap = null;
         rig.Journal.Clear();
 

@@ -33,7 +33,7 @@ public class ShapeFitTests
 
     private static Rig Monitor(int width, int height)
     {
-        var rig = Rig.Start(width, height);
+        var rig = Rig.Shipped(width, height);
         MonitorScreen.Mark(rig.World);
         return rig;
     }
@@ -134,7 +134,7 @@ public class ShapeFitTests
     {
         var parts = steps.Split(' ');
         var (w, h) = Size(parts[0]);
-        var rig = monitor ? Monitor(w, h) : Rig.Start(w, h);
+        var rig = monitor ? Monitor(w, h) : Rig.Shipped(w, h);
         rig.Lp.PLoad(template);
         foreach (var step in parts.Skip(1))
         {

@@ -9,13 +9,13 @@ public class StartupTests
     [Fact]
     public void A_first_run_shows_the_default_wallpaper_at_full_size()
     {
-        var scene = Rig.Start().Lp.customCol.ToList();
-        var rig = Rig.Start();
+        var scene = Rig.Shipped().Lp.customCol.ToList();
+        var rig = Rig.Shipped();
 
-        Assert.Equal(MinimalSettingsScene.DefaultWallpaper, rig.Lp.activePap!.Name);
+        Assert.Equal(Rig.ShippedDefault, rig.Lp.activePap!.Name);
         Assert.Equal((1080, 2400), (rig.Lp.rtMain!.Width, rig.Lp.rtMain.Height));
         Assert.Same(rig.Lp.rtMain, rig.Cam.Target);
-        Assert.Single(rig.World.Roots, r => r.Name == MinimalSettingsScene.DefaultWallpaper);
+        Assert.Single(rig.World.Roots, r => r.Name == Rig.ShippedDefault);
         // Nothing has been saved, so nothing is restored: the colours are the scene's, not the unsaved grey.
         Assert.Equal(scene, rig.Lp.customCol);
         Assert.DoesNotContain(LoadPapers.DefaultCustomColour, rig.Lp.customCol);
@@ -24,6 +24,7 @@ public class StartupTests
     [Fact]
     public void A_scene_that_opens_on_the_list_keeps_the_first_float_target_and_shows_no_wallpaper()
     {
+        // The small scene, built with its settings screen already shown, which the shipped scene never is at creation.
         var world = new World(1080, 2400);
         Rig.RegisterHost(world, act: true, new List<string>());
         var scene = MinimalSettingsScene.Build(world, top =>
@@ -44,7 +45,7 @@ public class StartupTests
     [InlineData(0.025f, 1080, "")]
     public void Three_seconds_after_a_first_run_a_slow_frame_drops_the_target_to_two_thirds(float dt, int width, string fullRes)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
 
         rig.Run(2.95f, dt);
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
@@ -61,7 +62,7 @@ public class StartupTests
     [InlineData(0.0250f, 0f, 1080)]      // no cap at exactly 40 fps: no drop
     public void Under_a_frame_rate_cap_the_drop_judges_the_frame_by_its_work_not_its_wait(float frame, float wait, int width)
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.World.Clock.PacingWait = wait;
 
         rig.Run(3.05f, frame);
@@ -72,7 +73,7 @@ public class StartupTests
     [Fact]
     public void The_second_test_after_a_drop_changes_nothing()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         rig.Run(3.1f, 0.0333f);
         var dropped = rig.Lp.rtMain;
 
@@ -84,10 +85,10 @@ public class StartupTests
     [Fact]
     public void A_saved_selection_shows_that_wallpaper_restored_and_starts_no_drop()
     {
-        var rig = Rig.Start(committed: Rig.StoreWith("Lanterns", new PaperInf { pLightCol = "00FF00FF" }));
+        var rig = Rig.Shipped(committed: Rig.StoreWith("Orbit", new PaperInf { pLightCol = "00FF00FF" }));
 
-        Assert.Equal("Lanterns", rig.Lp.activePap!.Name);
-        Assert.Equal("Lanterns", rig.Lp.conf.sPap);
+        Assert.Equal("Orbit", rig.Lp.activePap!.Name);
+        Assert.Equal("Orbit", rig.Lp.conf.sPap);
         Assert.Equal("00FF00FF", ColourText.Write(rig.Lp.ActiveProfile!.pLight!.Colour));
         rig.Run(8f, 0.0333f);
         Assert.Equal(1080, rig.Lp.rtMain!.Width);
@@ -105,9 +106,9 @@ public class StartupTests
         store.SetText("Config", stored);
         store.Save();
 
-        var rig = Rig.Start(committed: store);
+        var rig = Rig.Shipped(committed: store);
 
-        Assert.Equal(MinimalSettingsScene.DefaultWallpaper, rig.Lp.activePap!.Name);
+        Assert.Equal(Rig.ShippedDefault, rig.Lp.activePap!.Name);
         rig.Run(3.1f, 0.0333f);
         Assert.Equal("Half", rig.Lp.papi.fullRes);
         // Silent on screen, but the log says once why the saved choice was not shown.
@@ -121,7 +122,7 @@ public class StartupTests
     [InlineData(2400, 1080, true)]
     public void Tablet_means_a_screen_wider_than_six_tenths_of_its_height(int w, int h, bool tablet)
     {
-        Assert.Equal(tablet, Rig.Start(w, h).Lp.tablet);
+        Assert.Equal(tablet, Rig.Shipped(w, h).Lp.tablet);
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public class StartupTests
         var b = new SceneObject("b");
         b.Node.SetParent(a.Node, false);
         var fromB = b.Add(new MeshDrawer());
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
 
         rig.Lp.PLoad(template);
 
@@ -155,7 +156,7 @@ public class StartupTests
     [Fact]
     public void After_every_frame_the_main_camera_takes_the_screen_aspect_whatever_the_target_size()
     {
-        var rig = Rig.Start(1440, 3200);
+        var rig = Rig.Shipped(1440, 3200);
         rig.Bridge.DynamicRes("Half");
         rig.Step();
         Assert.Equal(1440f / 3200f, rig.Cam.Aspect, 5);
@@ -169,7 +170,7 @@ public class StartupTests
     [Fact]
     public void DynaJa_reapplies_a_saved_half_resolution_only()
     {
-        var rig = Rig.Start();
+        var rig = Rig.Shipped();
         var before = rig.Lp.rtMain;
         rig.Send("Root", "DynaJa", "lol");
         Assert.Same(before, rig.Lp.rtMain);

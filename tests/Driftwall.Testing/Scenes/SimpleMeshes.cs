@@ -3,7 +3,7 @@ using Driftwall.Engine;
 
 namespace Driftwall.Testing;
 
-/// <summary>Small meshes built in code for the starter scene: a box, optionally split into two material slots.</summary>
+/// <summary>Small meshes built in code for the fixture scene: a box, optionally split into two material slots.</summary>
 public static class SimpleMeshes
 {
     private static readonly Vector3[] FaceNormals =

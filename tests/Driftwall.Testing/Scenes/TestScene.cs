@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftwall.Engine;
 
-namespace Driftwall.Render.Samples;
+namespace Driftwall.Testing;
 
 /// <summary>What <see cref="TestScene.Build"/> made, for tests and benchmarks to adjust.</summary>
 public sealed class TestSceneParts

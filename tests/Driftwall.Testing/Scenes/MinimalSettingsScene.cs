@@ -8,8 +8,9 @@ using Driftwall.Wallpaper;
 namespace Driftwall.Testing;
 
 /// <summary>
-/// A small settings scene and three wallpaper templates, built in code, so the host bridge and the
-/// wallpaper manager run headless before the scene files exist: the main camera under its parent,
+/// A small settings scene and six wallpaper templates of different material layouts, built in code
+/// for the tests that put stand-ins where the manager calls other subsystems, or that need a scene
+/// shaped unlike the shipped one: the main camera under its parent,
 /// the UI camera with the full-screen wallpaper image and the panels, the directional light, the
 /// swatches, the motion receivers, and the root object with the manager, the bridge, the time ramp
 /// and the settings-screen tilt.
@@ -40,8 +41,8 @@ public static class MinimalSettingsScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var background = new Material("Driftwall/BackgroundGradient", "Background");
-        background.SetColour(LoadPapers.ColorFromId, new Colour(0.2f, 0.3f, 0.6f));
-        background.SetColour(LoadPapers.ColorToId, new Colour(0.05f, 0.05f, 0.1f));
+        background.SetColour(ShaderProperty.Id("_ColorFrom"), new Colour(0.2f, 0.3f, 0.6f));
+        background.SetColour(ShaderProperty.Id("_ColorTo"), new Colour(0.05f, 0.05f, 0.1f));
         var palette = Palette.Create();
         var lp = new LoadPapers();
 

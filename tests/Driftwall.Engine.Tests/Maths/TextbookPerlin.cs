@@ -1,9 +1,10 @@
-namespace Driftwall.Engine;
+using Driftwall.Engine;
+
+namespace Driftwall.Engine.Tests.Maths;
 
 /// <summary>
 /// Plain scalar 2D improved noise written the way it is usually taught: a branch per gradient and nested
-/// lerps. It gives the same field as <see cref="PerlinNoise"/> and serves as its yardstick for speed and as an
-/// independent check of its values.
+/// lerps. It gives the same field as <see cref="PerlinNoise"/>, so it is an independent check of its values.
 /// </summary>
 internal static class TextbookPerlin
 {
