@@ -88,6 +88,30 @@ public class SetConfigTests
         Assert.Equal(preset, rig.Lp.conf.spMats);
     }
 
+    [Theory]
+    [InlineData("Aurora")]
+    [InlineData("Basalt")]
+    [InlineData("Carousel")]
+    [InlineData("Ember")]
+    [InlineData("Orrery")]
+    [InlineData("Prism")]
+    [InlineData("Silk")]
+    [InlineData("Tide")]
+    public void A_shipped_wallpaper_set_as_it_comes_is_stored_with_its_own_default_preset(string wallpaper)
+    {
+        // A stale preset name from the wallpaper set before must not survive: on the next start it
+        // would put that wallpaper's materials onto this one. (Orbit offers no colours; Lotus wears
+        // its model's own materials, which its preset cannot name without reading the model at start.)
+        var rig = Rig.Shipped();
+        rig.Step();
+        rig.Lp.conf.spMats = "SomeOtherPreset";
+        rig.Lp.PLoad(rig.Template(wallpaper));
+
+        rig.Lp.SetConfig();
+
+        Assert.Equal(wallpaper + "Default", rig.Lp.conf.spMats);
+    }
+
     [Fact]
     public void Without_an_active_wallpaper_nothing_is_stored()
     {
