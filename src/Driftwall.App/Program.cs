@@ -11,7 +11,19 @@ namespace Driftwall.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Execute(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        StartTimeline.Begin();
+        try
+        {
+            return Execute(args, Console.Out, Console.Error);
+        }
+        finally
+        {
+            StartTimeline.Mark("window closed, exit");
+            StartTimeline.End();
+        }
+    }
 
     /// <summary>Runs the command line <paramref name="args"/>: a command, the overview, the version, or the program itself.</summary>
     internal static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
@@ -45,6 +57,8 @@ internal static class Program
 
     private static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
+        StartTimeline.Mark("options");
+        StoreWarmUp.Start();
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -81,7 +95,9 @@ internal static class Program
         }
         var monitor = windowedWallpaper ? MonitorFor(options, session) : null;
 
+        StartTimeline.Mark("monitor list");
         var world = Composition.CreateWorld(options, stdout);
+        StartTimeline.Mark("world and store");
         var monitorChoice = options.Wallpaper ? null : Playlists.SettingsMonitors.Choose(world, options);
         world.Screen.Desktop = options.DesktopLayout;
         world.Screen.UiScale = options.UiScale ?? 1f;
@@ -110,6 +126,7 @@ internal static class Program
             (world.Store as IDisposable)?.Dispose();
             return 0;
         }
+        StartTimeline.Mark("monitor lock");
         try
         {
             var status = new MonitorStatus(index, monitor, session);
@@ -211,17 +228,21 @@ internal static class Program
     private static int RunIn(World world, RunOptions options, IReadOnlyList<ScriptCommand>? script, float frameSeconds, Action startService, TextWriter stderr, MonitorStatus? status, MonitorChoice? monitorChoice = null)
     {
         IRunSurface surface;
+        SettingsSceneReading? reading = null;
         if (options.Headless)
         {
             surface = new HeadlessSurface(frameSeconds);
         }
         else
         {
+            // The settings scene's file is read while the window opens: neither needs the other.
+            reading = Composition.ReadAhead(world, options);
             var windowOptions = WindowFor(options, status?.Monitor, world.Store);
             WindowSurface window;
             try
             {
                 window = WindowSurface.Open(world, windowOptions, options.FixedDt, pause: options.Wallpaper ? options.PausePolicy : null);
+                StartTimeline.Mark("window open");
                 if (!options.Wallpaper)
                 {
                     // The settings window installs the wallpaper packages dropped on it, and
@@ -254,6 +275,7 @@ internal static class Program
             }
             // The scene reads the screen's size as it loads (its render target is made from it):
             // that must already be the placed window's, not the size it opened at.
+            StartTimeline.Mark("window placed");
             window.Window.BeginFrame(world);
             surface = window;
         }
@@ -276,11 +298,13 @@ internal static class Program
             var window = surface as WindowSurface;
             surface = ListenForMessages(surface, options, world.Log, status?.Index ?? 0, options.Wallpaper ? new Playlists.WallpaperRequests(world, () => window) : null);
         }
+        StartTimeline.Mark("input and socket");
         using (surface)
         {
             try
             {
-                Composition.LoadScene(world, options, startService);
+                Composition.LoadScene(world, options, startService, reading);
+                StartTimeline.Mark("scene");
                 if (options.Wallpaper)
                 {
                     PlaylistComponents.AttachPlayer(world, options.Monitor ?? 0);
@@ -299,9 +323,14 @@ internal static class Program
                     return 0;
                 }
                 var frames = options.Frames ?? int.MaxValue;
+                StartTimeline.Mark("playlists and panels");
                 for (var i = 0; i < frames && !world.QuitRequested && !surface.CloseRequested; i++)
                 {
                     surface.RunFrame(world);
+                    if (i == 0)
+                    {
+                        StartTimeline.Mark("first frame shown");
+                    }
                 }
                 if (options.DesktopLayout && !options.Wallpaper && options.Frames is null && options.ScreenWidth is null && surface.Windowed)
                 {
@@ -327,7 +356,9 @@ internal static class Program
             }
             finally
             {
+                StartTimeline.Mark("run ended");
                 (world.Store as IDisposable)?.Dispose();
+                StartTimeline.Mark("store closed");
             }
         }
     }

@@ -211,7 +211,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
         }
         if (options.FixedScreen is { } screen)
         {
-            if (ScreenSizeCheck.Problem(screen.Width, screen.Height, options.Quality) is string tooLarge)
+            if (ScreenSizeCheck.Problem(screen.Width, screen.Height, options.Quality, WithinAMonitor(screen.Width, screen.Height)) is string tooLarge)
             {
                 Raylib.CloseWindow();
                 throw new ScreenTooLargeException(tooLarge);
@@ -232,6 +232,18 @@ public sealed class RenderWindow : IInputSource, IDisposable
         var window = new RenderWindow(options, backend, cap);
         backend.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return window;
+    }
+
+    private static bool WithinAMonitor(int width, int height)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            if (width <= Raylib.GetMonitorWidth(m) && height <= Raylib.GetMonitorHeight(m))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Shrinks the window (keeping the aspect) so it fits the monitor with a margin; never grows it.</summary>

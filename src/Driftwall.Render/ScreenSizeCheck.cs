@@ -16,10 +16,13 @@ public sealed class ScreenTooLargeException(string message) : InvalidOperationEx
 /// Where the quality will never give a target 4 samples (low, or auto on a software renderer,
 /// which starts at low and only steps down), that trial is left out: on a software renderer it was
 /// most of the check's time (a screen of 4-sample colour and depth made, cleared and freed).
+/// A size no larger than one of the desktop's monitors makes no trial at all: a wallpaper without
+/// a fixed screen renders at its monitor's size unchecked, so such a size asks nothing more of the
+/// GPU, and the trials were a good part of that run's start-up.
 /// </remarks>
 internal static class ScreenSizeCheck
 {
-    public static string? Problem(int width, int height, QualityLevel quality)
+    public static string? Problem(int width, int height, QualityLevel quality, bool withinAMonitor = false)
     {
         var gl = GlFunctions.Gl;
         var most = Math.Min(gl.GetInteger(GLEnum.MaxTextureSize), gl.GetInteger(GLEnum.MaxRenderbufferSize));
@@ -29,6 +32,10 @@ internal static class ScreenSizeCheck
         if (most > 0 && (width > most || height > most))
         {
             return $"--screen {width}x{height} is larger than this GPU draws: at most {most} pixels a side";
+        }
+        if (withinAMonitor)
+        {
+            return null;
         }
         try
         {

@@ -30,6 +30,7 @@ public static class Composition
     {
         var world = new World(options.ScreenWidth ?? DefaultWidth, options.ScreenHeight ?? DefaultHeight);
         world.Log.LineWritten += LogPrinter.ForConsole(log).Write;
+        StartTimeline.Mark("world");
         var store = OpenStore(options, world.Log);
         // Monitor N's wallpaper, and the settings window run for it, see its own selection record.
         world.Store = options.Monitor is int monitor && monitor > 0 ? new MonitorStore(store, monitor) : store;
@@ -39,17 +40,23 @@ public static class Composition
         return world;
     }
 
-    /// <summary>The host classes, each subsystem's state and the settings scene with its wallpapers.</summary>
-    public static void LoadScene(World world, RunOptions options, Action? startWallpaperProcess = null)
+    /// <summary>
+    /// The host classes, each subsystem's state and the settings scene with its wallpapers. With
+    /// <paramref name="readAhead"/> (<see cref="ReadAhead"/>, started before the window opened) the
+    /// asset library and the settings scene's objects come from that reading instead of being read
+    /// here; everything else, and every line the reading logged, happens in the same order.
+    /// </summary>
+    public static void LoadScene(World world, RunOptions options, Action? startWallpaperProcess = null, SettingsSceneReading? readAhead = null)
     {
         DesktopHostClasses.Register(world, options, startWallpaperProcess);
         Subsystems.Install(new Installation(world: world));
-        var library = AssetLibrary(AssetFolder.Locate());
-        // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
-        library.WhenDamaged = e => world.Log.Write($"asset skipped: {e.Message}");
-        // The user's own wallpapers join the shipped ones, for the settings window and the wallpaper alike.
         var userFolder = options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder();
-        var mine = UserWallpapers.Register(library, userFolder, world.Log.Write);
+        var reading = readAhead ?? SettingsSceneReading.Library(userFolder, AssetFolder.Locate());
+        var library = reading.TakeLibrary(world.Log);
+        // A damaged wallpaper, material or picture costs only itself: one line, and the run goes on without it.
+        library.WhenDamaged = e => world.Log.Write(DamagedLine(e));
+        var mine = reading.Mine;
+        StartTimeline.Mark("scene: asset library");
 
         // The rewarded-video gate: its services come from the ad settings (file, then flags).
         TextResources.Use(world, new FolderTextResources(library.Root));
@@ -74,7 +81,7 @@ public static class Composition
                 case SettingsScene:
                     // A package installed meanwhile shows up when the scene is built again.
                     mine.AddRange(UserWallpapers.Register(library, userFolder, _ => { }).Where(n => !mine.Contains(n)));
-                    BuildSettingsScene(w, library, mine);
+                    AttachSettingsScene(w, library, mine, ReadSettingsScene(w, library));
                     AttachGate(w);
                     return true;
                 case StoreScene:
@@ -87,7 +94,10 @@ public static class Composition
                     return false;
             }
         };
-        BuildSettingsScene(world, library, mine);
+        var tops = readAhead is null ? ReadSettingsScene(world, library) : reading.TakeScene(world.Log);
+        StartTimeline.Mark("scene: settings read");
+        AttachSettingsScene(world, library, mine, tops);
+        StartTimeline.Mark("scene: settings attached");
         if (world.Store is MonitorStore own && own.CheckOwnRecord([.. world.Templates.Keys]) is { } problem)
         {
             world.Log.Write(problem);
@@ -96,35 +106,49 @@ public static class Composition
         HostContract.Check(world);
     }
 
+    /// <summary>
+    /// Starts reading the asset library and the settings scene on another thread, for a window
+    /// that opens meanwhile: the scene's file is the largest part of a start-up and needs neither
+    /// the window nor the screen, only the world's template names. Until
+    /// <see cref="LoadScene"/> takes the result, nothing else may use the world's templates.
+    /// </summary>
+    public static SettingsSceneReading ReadAhead(World world, RunOptions options) =>
+        SettingsSceneReading.Start(world, options.UserWallpaperFolder ?? UserWallpapers.DefaultFolder(), AssetFolder.Locate());
+
+    internal static string DamagedLine(SceneFileException e) => $"asset skipped: {e.Message}";
+
     /// <summary>The credits store's panel, loaded by a control of the settings screen.</summary>
     public const string StoreScene = "Store";
 
     /// <summary>
-    /// The settings scene from its file (scenes/Settings.json), with every wallpaper file of the
-    /// asset folder registered by name. The root object joins the world last, so the manager's
-    /// start-up at creation finds every object it refers to.
+    /// The settings scene's objects from its file (scenes/Settings.json), not yet in the world,
+    /// with every wallpaper file of the asset folder registered by name.
     /// </summary>
     /// <remarks>
     /// A shipped wallpaper's file is read only when the wallpaper is first shown (or asked for by
     /// name): the scene's wallpaper list and cards hold stand-ins until then, so start-up builds just
     /// the one on screen. A damaged wallpaper is reported when it is first asked for.
     /// </remarks>
-    private static void BuildSettingsScene(World world, AssetLibrary library, IReadOnlyList<UserWallpaper> own)
+    internal static IReadOnlyList<SceneObject> ReadSettingsScene(World world, AssetLibrary library)
     {
         foreach (var name in library.Names("wallpapers", ".json"))
         {
             world.Templates.AddLazy(name, () => library.Template(name));
         }
-        IReadOnlyList<SceneObject> tops;
         library.TemplateStandIn = world.Templates.StandIn;
         try
         {
-            tops = library.Scene(SettingsScene);
+            return library.Scene(SettingsScene);
         }
         finally
         {
             library.TemplateStandIn = null;
         }
+    }
+
+    /// <summary>The settings scene's objects join the world, the root object last, so the manager's start-up at creation finds every object it refers to.</summary>
+    private static void AttachSettingsScene(World world, AssetLibrary library, IReadOnlyList<UserWallpaper> own, IReadOnlyList<SceneObject> tops)
+    {
         foreach (var top in tops.Where(t => t.Name != MonetisationSetup.RootName))
         {
             world.Attach(top);
