@@ -26,7 +26,29 @@ uniform float _BumPower;
 uniform float _BumpScale;
 
 vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+#ifdef QUALITY_LOW
+// c^(1/2.2) from three square roots, within 0.6 of a step of 8 bits (less than the dither
+// adds): a software renderer pays for a power in every pixel, a square root is one instruction.
+vec3 toSrgb(vec3 c)
+{
+    vec3 s1 = sqrt(clamp(c, vec3(0.0), vec3(1.0)));
+    vec3 s2 = sqrt(s1);
+    return 0.829911 * s1 + 0.221559 * s2 - 0.049149 * sqrt(s2);
+}
+#else
 vec3 toSrgb(vec3 c) { return pow(clamp(c, vec3(0.0), vec3(1.0)), vec3(1.0 / 2.2)); }
+#endif
+
+// At low quality a matte surface without a normal map takes its light from its vertices (the
+// meshes are dense): lit.vs adds up the ambient and diffuse light and the facing ratio there, and
+// the pixels keep only the tone, fog and finish. Glossy surfaces and normal maps stay per pixel.
+#if defined(QUALITY_LOW) && !defined(BUMP_MAP) && !defined(SCREEN_ONLY)
+#define LIGHT_FROM_VERTICES 1
+in vec3 vertexAmbient;
+in vec3 vertexDiffuse;
+in float vertexFacing;
+#endif
 
 // Tangent frame from screen-space derivatives, so deformed meshes need no tangents. The sign of
 // the determinant keeps T and B along +u and +v in the left-handed world as well.
@@ -49,6 +71,11 @@ mat3 cotangentFrame(vec3 N, vec3 p, vec2 uv)
 vec3 surfaceNormal(vec3 N, vec3 p, vec2 uv)
 {
     N = normalize(N);
+#ifndef BUMP_MAP
+    // Compiled without the map where the material has none: a software renderer would otherwise
+    // read it and build the frame in every pixel, switched off or not.
+    return N;
+#else
     if (_HasBumpMap < 0.5)
     {
         return N;
@@ -56,6 +83,7 @@ vec3 surfaceNormal(vec3 N, vec3 p, vec2 uv)
     vec3 t = texture(_BumpMap, uv * max(_BumpScale, 0.001)).xyz * 2.0 - 1.0;
     t.xy *= 0.6 + _BumPower;
     return normalize(cotangentFrame(N, p, uv) * t);
+#endif
 }
 
 float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
@@ -96,6 +124,17 @@ vec3 shadeLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 albedo, vec3 f0, flo
 // the direct light.
 vec3 surfaceLight(vec3 N, vec3 P, vec3 V, vec3 albedo, vec3 f0, float roughness, float specular, float occlusion)
 {
+#ifdef LIGHT_FROM_VERTICES
+    if (specular <= 0.0)
+    {
+        vec3 lit = albedo * (vertexAmbient + vertexDiffuse);
+#ifdef LOOK_RIM
+        float edge = 1.0 - vertexFacing;
+        lit += lookRim.rgb * (edge * edge * edge) * mix(albedo, vec3(1.0), 0.5) * occlusion;
+#endif
+        return lit;
+    }
+#endif
     float a = max(roughness * roughness, 0.002);
     float a2 = a * a;
     vec3 ambient = ambientLight(N, occlusion);

@@ -25,6 +25,7 @@ internal sealed unsafe class GpuTarget : IDisposable
         Width = width;
         Height = height;
         Samples = samples;
+        Format = format;
         var gl = GlFunctions.Gl;
         var pixelFormat = format == ColourFormat.RgbaFloat128 ? PixelFormat.UncompressedR32G32B32A32 : PixelFormat.UncompressedR8G8B8A8;
         Texture = Rlgl.LoadTexture(null, width, height, pixelFormat, 1);
@@ -88,9 +89,37 @@ internal sealed unsafe class GpuTarget : IDisposable
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Hands this target's depth buffer to <paramref name="other"/> (same size and samples, none
+    /// of its own), so that two targets trading places each frame keep one depth buffer between them.
+    /// </summary>
+    public void MoveDepthTo(GpuTarget other)
+    {
+        var buffer = _depth != 0 ? _depth : _msDepth;
+        if (buffer == 0 || other._depth != 0 || other._msDepth != 0 || other._depthBits <= 0
+            || other.Width != Width || other.Height != Height || other.Samples != Samples)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var gl = GlFunctions.Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, other.DrawFbo);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, buffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        other._depth = _depth;
+        other._msDepth = _msDepth;
+        _depth = 0;
+        _msDepth = 0;
+    }
+
     public int Width { get; }
     public int Height { get; }
     public int Samples { get; }
+
+    /// <summary>The colour format the target was made with.</summary>
+    public ColourFormat Format { get; }
 
     /// <summary>The single-sample framebuffer around <see cref="Texture"/>.</summary>
     public uint Fbo { get; }

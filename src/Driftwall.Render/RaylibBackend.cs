@@ -60,8 +60,21 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
     private Vector4 _lookScreen;
     private Vector4 _lookView;
     private readonly SceneLook _screenLook = new();
+    private static readonly int BloomTexId = ShaderProperty.Id("_BloomTex");
+    private static readonly int BloomAmountId = ShaderProperty.Id("_BloomAmount");
+
+    // A glow left to be added as its picture is shown: the image that holds the picture, the glow
+    // and its amount, the shaders that add it, and the targets kept for the next frame's trade.
+    private RenderTarget? _glowed;
+    private GpuTarget? _glow;
+    private float _glowAmount;
+    private ShaderPass? _glowCombine;
+    private ShaderDefinition? _glowShown;
+    private GpuTarget? _spareGlow;
+    private GpuTarget? _spareFinished;
     private float _time;
     private Rect _cameraRect;
+    private ShaderFeatures _cameraFeatures;
     private bool _framePending;
 
     public RaylibBackend(string assetsFolder)
@@ -217,6 +230,12 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     private GpuTarget Gpu(RenderImage image)
     {
+        if (_glowed is not null && ReferenceEquals(image, _glowed))
+        {
+            // Anything but showing it (reading it back, sampling it, drawing into it) wants the
+            // finished picture: the glow goes in now.
+            FinishGlow();
+        }
         if (image is not RenderTarget rt)
         {
             throw new InvalidOperationException($"{image} is not a render target the backend can draw into");
@@ -315,8 +334,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         _lookScreen = new Vector4(float.Clamp(look.Vignette, 0f, 1f), float.Clamp(look.Grain, 0f, 1f), look.ToneMapping ? 1f : 0f, 0f);
         _lookView = new Vector4(pixelRect.X, pixelRect.Y, 1f / float.Max(pixelRect.Width, 1f), 1f / float.Max(pixelRect.Height, 1f));
         // Only the parts this picture uses are compiled in. Low quality keeps the light, the tone,
-        // the fog and the rim light and leaves out the haze, vignette and grain, which keeps
-        // today's cost on a software renderer.
+        // the fog and the rim light and leaves out the haze, vignette and grain; it lights matte
+        // surfaces at their vertices and encodes to sRGB with square roots (QualityLow).
         var low = CurrentWorld?.Quality.Level == QualityLevel.Low;
         var features = ShaderFeatures.None;
         if (_lookFog.W > 0f)
@@ -339,6 +358,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             features |= ShaderFeatures.Rim;
         }
+        if (low)
+        {
+            features |= ShaderFeatures.QualityLow;
+        }
+        _cameraFeatures = features;
         _shaders.Features = features;
     }
 
@@ -447,6 +471,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void DrawMesh(EngineMesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld)
     {
+        _shaders.Features = material.GetTexture(ShaderLibrary.BumpMapProperty) is null ? _cameraFeatures : _cameraFeatures | ShaderFeatures.BumpMap;
         var def = _shaders.Get(material.ShaderName, material);
         var pass = def.Passes[0];
         var gpu = GpuMeshOf(mesh);
@@ -785,6 +810,8 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void EndCamera()
     {
+        // A mesh's own part (its normal map) ends with the camera's draws.
+        _shaders.Features = _cameraFeatures;
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -804,7 +831,140 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(pass), $"shader '{def.Name}' has {def.Passes.Length} pass(es), not a pass {pass}");
         }
+        if (pass > 0 && pass == def.Passes.Length - 1 && def.ShownWith is not null
+            && LeaveGlowToShow(source, destination, material, def.Passes[pass], def.ShownWith))
+        {
+            return;
+        }
         Pass(source, destination, def.Passes[pass], material, def.Blend);
+    }
+
+    /// <summary>
+    /// The bloom's last pass would write picture + glow into the destination, which the UI then
+    /// copies onto the screen: two full-size passes. Instead the destination takes over the
+    /// picture's GPU target (the source gets the destination's, so nothing is made or copied)
+    /// and keeps the glow; the glow is added in the pass that shows it, or written in as soon as
+    /// anything else reads or draws into the image. False when the images don't allow the trade.
+    /// </summary>
+    private bool LeaveGlowToShow(RenderImage source, RenderImage destination, Material material, ShaderPass combine, string shownWith)
+    {
+        if (source is not RenderTarget s || destination is not RenderTarget d || ReferenceEquals(s, d)
+            || material.GetTexture(BloomTexId) is not RenderTarget glow || ReferenceEquals(glow, s) || ReferenceEquals(glow, d)
+            || s.Width != d.Width || s.Height != d.Height || s.Format != d.Format || !_shaders.Contains(shownWith))
+        {
+            return false;
+        }
+        if (ReferenceEquals(_glowed, d))
+        {
+            // Its earlier picture is replaced whole: that glow is no longer wanted.
+            KeepSpareGlow(_glow);
+            _glowed = null;
+            _glow = null;
+        }
+        var picture = Gpu(s);
+        var previous = Gpu(d);
+        var glowTarget = Gpu(glow);
+        if (picture.Samples != previous.Samples || picture.Format != previous.Format)
+        {
+            return false;
+        }
+        d.NativeHandle = picture;
+        s.NativeHandle = previous;
+        picture.MoveDepthTo(previous);
+        var spare = _spareGlow;
+        _spareGlow = null;
+        if (spare is null || spare.Width != glowTarget.Width || spare.Height != glowTarget.Height || spare.Samples != glowTarget.Samples || spare.Format != glowTarget.Format)
+        {
+            spare?.Dispose();
+            spare = new GpuTarget(glowTarget.Width, glowTarget.Height, 0, glowTarget.Format, glowTarget.Samples);
+        }
+        glow.NativeHandle = spare;
+        if (_glowed is not null)
+        {
+            FinishGlow();
+        }
+        _glowed = d;
+        _glow = glowTarget;
+        _glowAmount = material.HasProperty(BloomAmountId) ? material.GetFloat(BloomAmountId) : 1f;
+        _glowCombine = combine;
+        _glowShown = _shaders.Get(shownWith);
+        return true;
+    }
+
+    private void KeepSpareGlow(GpuTarget? glow)
+    {
+        if (glow is null)
+        {
+            return;
+        }
+        _spareGlow?.Dispose();
+        _spareGlow = glow;
+    }
+
+    /// <summary>Writes the waiting glow into its image, as the bloom's last pass would have.</summary>
+    private void FinishGlow()
+    {
+        var image = _glowed;
+        var glow = _glow;
+        var combine = _glowCombine;
+        _glowed = null;
+        _glow = null;
+        if (image?.NativeHandle is not GpuTarget picture || glow is null || combine is null)
+        {
+            KeepSpareGlow(glow);
+            return;
+        }
+        var into = _spareFinished;
+        _spareFinished = null;
+        if (into is null || into.Width != picture.Width || into.Height != picture.Height || into.Samples != picture.Samples || into.Format != picture.Format)
+        {
+            into?.Dispose();
+            into = new GpuTarget(picture.Width, picture.Height, image.DepthBits, picture.Format, picture.Samples);
+        }
+        var (fbo, width, height) = (_boundFbo, _boundWidth, _boundHeight);
+        var pictureTexture = picture.ReadableTexture(_boundFbo);
+        var glowTexture = glow.ReadableTexture(_boundFbo);
+        into.MarkDrawn();
+        BindFramebuffer(into.DrawFbo, into.Width, into.Height);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        DrawWithGlow(combine, pictureTexture, glowTexture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, into.Width, into.Height), Color.White, picture.Width, picture.Height);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        image.NativeHandle = into;
+        _spareFinished = picture;
+        KeepSpareGlow(glow);
+        BindFramebuffer(fbo, width, height);
+        DrawCalls++;
+    }
+
+    /// <summary>Draws a picture through a pass that adds "_BloomTex" (the glow) times "_BloomAmount".</summary>
+    private void DrawWithGlow(ShaderPass pass, uint picture, uint glow, Rectangle source, Rectangle destination, Color tint, int width, int height)
+    {
+        Raylib.BeginShaderMode(pass.Shader);
+        Rlgl.EnableShader(pass.Id);
+        var amount = _glowAmount;
+        var props = pass.Properties;
+        for (var i = 0; i < props.Length; i++)
+        {
+            ref var b = ref props[i];
+            if (b.Id == BloomTexId && b.Kind == MaterialValueKind.Texture)
+            {
+                Rlgl.EnableShader(pass.Id);
+                Rlgl.SetUniformSampler(b.Location, glow);
+                b.HasUploaded = false;
+            }
+            else if (b.Id == BloomAmountId && b.Kind == MaterialValueKind.Float)
+            {
+                Rlgl.EnableShader(pass.Id);
+                Rlgl.SetUniform(b.Location, &amount, (int)ShaderUniformDataType.Float, 1);
+                b.Uploaded = new Vector4(amount, 0, 0, 0);
+                b.HasUploaded = true;
+            }
+        }
+        Raylib.DrawTexturePro(TextureStruct(picture, width, height), source, destination, Vector2.Zero, 0, tint);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Pass(RenderImage source, RenderImage destination, ShaderPass pass, Material? material, BlendKind blend)
@@ -925,6 +1085,16 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     private void DrawImage(ImageResource image, Rect rect, Rect uv, Colour tint)
     {
+        if (_glowed is not null && ReferenceEquals(image, _glowed) && _glowed.NativeHandle is GpuTarget picture && _glow is not null && _glowShown is not null)
+        {
+            // The picture whose glow was left for this moment: shown and glowing in one pass.
+            var (pw, ph) = (picture.Width, picture.Height);
+            var pictureTexture = picture.ReadableTexture(_boundFbo);
+            var glowTexture = _glow.ReadableTexture(_boundFbo);
+            DrawWithGlow(_glowShown.Passes[0], pictureTexture, glowTexture,
+                new Rectangle(uv.X * pw, uv.Y * ph, uv.Width * pw, -(uv.Height * ph)), ToScreen(rect), ToColor(tint), pw, ph);
+            return;
+        }
         var id = TextureOf(image);
         var w = image.Width;
         var h = image.Height;
@@ -1152,6 +1322,11 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         Temporaries.ReleaseAll();
         _screenTarget?.Dispose();
         _screenTarget = null;
+        _glow?.Dispose();
+        _spareGlow?.Dispose();
+        _spareFinished?.Dispose();
+        _glow = _spareGlow = _spareFinished = null;
+        _glowed = null;
         _fontSet?.Dispose();
         _shaders.Dispose();
         Raylib.UnloadTexture(_white);

@@ -14,8 +14,8 @@ public sealed class ScreenTooLargeException(string message) : InvalidOperationEx
 /// </summary>
 /// <remarks>
 /// Where the quality will never give a target 4 samples (low, or auto on a software renderer,
-/// which starts at low and only steps down), that trial is left out: on a software renderer it was
-/// most of the check's time (a screen of 4-sample colour and depth made, cleared and freed).
+/// which starts at low and only steps down), that trial is left out; on a software renderer the
+/// other trials are then a proxy texture's answer (the renderer's own size test, nothing made).
 /// A size no larger than one of the desktop's monitors makes no trial at all: a wallpaper without
 /// a fixed screen renders at its monitor's size unchecked, so such a size asks nothing more of the
 /// GPU, and the trials were a good part of that run's start-up.
@@ -37,14 +37,24 @@ internal static class ScreenSizeCheck
         {
             return null;
         }
+        var renderer = gl.GetStringS(StringName.Renderer) ?? "";
+        var software = RaylibBackend.IsSoftwareRenderer(renderer);
+        if (software && !NeedsFourSamples(quality, software))
+        {
+            // A software renderer's targets are memory it sizes itself; the proxy texture asks it the
+            // same question a made target would (can it hold this much), without making one: the
+            // trials took 40-50 ms of start-up. The first kind (floating point) is the largest.
+            return AcceptsTexture(gl, width, height)
+                ? null
+                : $"--screen {width}x{height} is larger than this GPU can render at (it refuses a floating-point target of that size)";
+        }
         try
         {
             using (var first = new GpuTarget(width, height, 24, ColourFormat.RgbaFloat128, 1))
             {
                 first.EnsureDepth();
             }
-            var renderer = gl.GetStringS(StringName.Renderer) ?? "";
-            var neverMultisampled = quality == QualityLevel.Low || (quality == QualityLevel.Auto && RaylibBackend.IsSoftwareRenderer(renderer));
+            var neverMultisampled = !NeedsFourSamples(quality, software);
             using (var later = new GpuTarget(width, height, 24, ColourFormat.Default, neverMultisampled ? 1 : 4))
             {
                 later.EnsureDepth();
@@ -60,5 +70,19 @@ internal static class ScreenSizeCheck
         }
         NativeHeap.Trim();
         return null;
+    }
+
+    /// <summary>Whether the quality can ever give a target 4 samples (auto on a software renderer starts at low and only steps down).</summary>
+    private static bool NeedsFourSamples(QualityLevel quality, bool software) =>
+        quality is QualityLevel.Medium or QualityLevel.High || (quality == QualityLevel.Auto && !software);
+
+    private static unsafe bool AcceptsTexture(GL gl, int width, int height)
+    {
+        gl.TexImage2D(TextureTarget.ProxyTexture2D, 0, InternalFormat.Rgba32f, (uint)width, (uint)height, 0, PixelFormat.Rgba, PixelType.Float, null);
+        gl.GetTexLevelParameter(TextureTarget.ProxyTexture2D, 0, GetTextureParameter.TextureWidth, out int accepted);
+        while (gl.GetError() != GLEnum.NoError)
+        {
+        }
+        return accepted == width;
     }
 }

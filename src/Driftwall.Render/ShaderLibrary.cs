@@ -62,6 +62,12 @@ internal enum ShaderFeatures
     Vignette = 8,
     Grain = 16,
     Rim = 32,
+
+    /// <summary>Low quality: matte surfaces lit at their vertices, a cheaper encoding to sRGB.</summary>
+    QualityLow = 64,
+
+    /// <summary>The material has a normal map (a draw's own part, not the picture's).</summary>
+    BumpMap = 128,
 }
 
 internal sealed class ShaderDefinition
@@ -98,6 +104,9 @@ internal sealed class ShaderDefinition
 
     public bool Lit { get; init; }
     public BlendKind Blend { get; init; }
+
+    /// <summary>The shader that adds this one's last pass (the glow) while the picture is shown, if any.</summary>
+    public string? ShownWith { get; init; }
 }
 
 /// <summary>
@@ -201,11 +210,12 @@ internal sealed class ShaderLibrary : IDisposable
             for (var i = 0; i < passes.Length; i++)
             {
                 var source = WithFeatures(fragments[i].Source, features);
-                passes[i] = Pass(vertex, source, propertyKey, props, name, fragments[i].File);
+                passes[i] = Pass(WithFeatures(vertex, features), source, propertyKey, props, name, fragments[i].File);
             }
             return passes;
         }
-        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend };
+        var shownWith = entry.TryGetProperty("shownWith", out var w) ? w.GetString() : null;
+        return new ShaderDefinition(this, Compile) { Name = name, Lit = lit, Blend = blend, ShownWith = shownWith };
     }
 
     private ShaderPass Pass(string vertex, string fragment, string propertyKey, List<(int Id, MaterialValueKind Kind, Vector4 Value, DefaultTexture Tex)> props, string shaderName, string file)
@@ -288,6 +298,8 @@ internal sealed class ShaderLibrary : IDisposable
         (ShaderFeatures.Vignette, "LOOK_VIGNETTE"),
         (ShaderFeatures.Grain, "LOOK_GRAIN"),
         (ShaderFeatures.Rim, "LOOK_RIM"),
+        (ShaderFeatures.QualityLow, "QUALITY_LOW"),
+        (ShaderFeatures.BumpMap, "BUMP_MAP"),
     ];
 
     /// <summary>
@@ -336,6 +348,9 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public static bool IsBumpMap(int id) => id == BumpMapId;
+
+    /// <summary>The id of "_BumpMap", the normal map's property.</summary>
+    public static int BumpMapProperty => BumpMapId;
 
     public static bool IsMainTexture(int id) => id == MainTexId;
 

@@ -161,6 +161,57 @@ public sealed class LightAndToneTests(WindowFixture fixture)
         Assert.True(MaxDifference(low, Render(QualityLevel.Low, true)) <= 2f / 255f, "haze, vignette or grain reached the low-quality picture");
     }
 
+    [DisplayTheory]
+    [InlineData("Driftwall/Diffuse", false)]
+    [InlineData("Driftwall/Diffuse", true)]
+    [InlineData("Driftwall/RimLight", false)]
+    [InlineData("Driftwall/RimLight", true)]
+    public void Matte_surfaces_lit_at_their_vertices_at_low_quality_look_as_at_high(string shader, bool normalMap)
+    {
+        Picture Render(QualityLevel level, bool mapped)
+        {
+            var world = fixture.NewWorld();
+            world.Quality.Choose(level, softwareRenderer: false);
+            var parts = TestScene.Build(world, meshCount: 1, detail: 48);
+            var material = new Material(shader, "matte");
+            material.SetColour("_Color", new Colour(0.8f, 0.45f, 0.3f));
+            if (mapped)
+            {
+                material.SetTexture("_BumpMap", parts.NormalMap);
+                material.SetFloat("_BumPower", 0.95f);
+                material.SetFloat("_BumpScale", 3f);
+            }
+            parts.Drawers[0].Material = material;
+            var target = new RenderTarget(WindowFixture.Width, WindowFixture.Height, 24, ColourFormat.Default, 1);
+            parts.Camera.Target = target;
+            world.Create("look").Add<SceneLook>().RimStrength = 0.6f;
+            return fixture.Frame(world, target);
+        }
+
+        var high = Render(QualityLevel.High, normalMap);
+        var low = Render(QualityLevel.Low, normalMap);
+        Assert.True(MeanDifference(high, low) <= 1f / 255f, $"low differs from high by {MeanDifference(high, low) * 255f:0.00} steps on average");
+        Assert.True(MaxDifference(high, low) <= 6f / 255f, $"low differs from high by up to {MaxDifference(high, low) * 255f:0} steps");
+        if (normalMap)
+        {
+            // The relief stays: a normal-mapped surface is still lit in every pixel.
+            Assert.True(MaxDifference(low, Render(QualityLevel.Low, false)) > 0.05f, "the normal map left no trace at low quality");
+        }
+    }
+
+    private static float MeanDifference(Picture a, Picture b)
+    {
+        var sum = 0f;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                sum += float.Abs(a.Luma(x, y) - b.Luma(x, y));
+            }
+        }
+        return sum / (a.Width * a.Height);
+    }
+
     private static float MaxDifference(Picture a, Picture b)
     {
         var max = 0f;

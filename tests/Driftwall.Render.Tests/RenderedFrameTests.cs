@@ -53,6 +53,29 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
         _ = cx;
     }
 
+    [DisplayTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_glow_added_while_the_target_is_shown_gives_the_picture_the_bloom_writes_into_it(int samples)
+    {
+        // The screen is read first (the glow added as the target was shown), then the target
+        // itself, which must come back finished, glow and all.
+        var (world, parts, target) = DarkSceneWithBrightSphere(ColourFormat.Default, samples);
+        parts.Camera.Object.Add(new MobileBloom { material = new Material("Mobile/Bloom"), BloomAmount = 2.5f });
+        TestScene.AddScreenCamera(world, parts.Camera, target);
+        fixture.Window.BeginFrame(world);
+        world.Step(1f / 60f);
+        var backend = fixture.Backend;
+        var shown = new Picture(backend.Screen, backend.ReadPixels(backend.Screen));
+        var written = new Picture(target, backend.ReadPixels(target));
+        fixture.Window.Present();
+
+        var (_, cy, edge) = RightEdgeOfBrightest(written);
+        var halo = Enumerable.Range(edge + 3, 6).Average(x => written.Luma(x, cy));
+        Assert.True(halo > 0.05f, $"the target read back has no glow: {halo}");
+        Assert.True(MaxDifference(shown, written) <= 3f / 255f, $"shown and written differ by {MaxDifference(shown, written)}");
+    }
+
     [DisplayFact]
     public void More_blur_iterations_give_a_softer_picture()
     {

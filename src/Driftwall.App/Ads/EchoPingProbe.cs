@@ -27,7 +27,7 @@ namespace Driftwall.App.Ads;
 /// at most once a second, and the worker holds it only to leave after 10 idle seconds.</item>
 /// </list>
 /// </remarks>
-public sealed class EchoPingProbe : IPingProbe, IDisposable
+public sealed partial class EchoPingProbe : IPingProbe, IDisposable
 {
     /// <summary>Bounds each echo; shorter than the gate's time-out, so a dropped echo is answered before the gate gives up.</summary>
     public const int RequestTimeoutMs = 2000;
@@ -41,10 +41,12 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
     private readonly Request _request = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _workerLock = new();
+    private readonly bool _followsSystem;
     private Thread? _worker;
     private long _lastEchoStarted;
     private bool _sentOnce;
     private volatile bool _disposed;
+    private volatile bool _available;
 
     public EchoPingProbe(Func<bool>? networkAvailable = null)
         : this(networkAvailable, null, MinimumInterval)
@@ -54,25 +56,39 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
     /// <summary>A probe whose echo is <paramref name="echo"/> (host → milliseconds, or -1), for tests.</summary>
     internal EchoPingProbe(Func<bool>? networkAvailable, Func<string, int>? echo, TimeSpan minimumInterval)
     {
+        _followsSystem = networkAvailable is null;
         _networkAvailable = networkAvailable ?? NetworkInterface.GetIsNetworkAvailable;
         _echo = echo ?? EchoOverIcmp;
         _intervalTicks = (long)(minimumInterval.TotalSeconds * Stopwatch.Frequency);
-    }
-
-    public bool IsNetworkReachable
-    {
-        get
+        if (_followsSystem)
         {
-            try
-            {
-                return _networkAvailable();
-            }
-            catch (NetworkInformationException)
-            {
-                return false;
-            }
+            // Asking the system walks every interface and allocates; the gate may ask once a
+            // frame while it waits to go online. The answer is read once here and then kept
+            // current by the system's own notice of a change.
+            _available = AskSystem();
+            NetworkChange.NetworkAvailabilityChanged += OnAvailabilityChanged;
         }
     }
+
+    /// <summary>
+    /// Whether the system reports a usable network. For the system's own answer this is a kept
+    /// flag (reading it costs nothing); a query that fails counts as offline.
+    /// </summary>
+    public bool IsNetworkReachable => _followsSystem ? _available : AskSystem();
+
+    private bool AskSystem()
+    {
+        try
+        {
+            return _networkAvailable();
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    private void OnAvailabilityChanged(object? sender, NetworkAvailabilityEventArgs e) => _available = e.IsAvailable;
 
     /// <summary>How many echoes went out; a test reads it to see what a start cost.</summary>
     internal int EchoesSent => Volatile.Read(ref _echoesSent);
@@ -117,6 +133,10 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
 
     public void Dispose()
     {
+        if (_followsSystem)
+        {
+            NetworkChange.NetworkAvailabilityChanged -= OnAvailabilityChanged;
+        }
         _disposed = true;
         _wake.Set();
     }
@@ -221,15 +241,22 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
     /// a raw socket; without either, the system's ping (which allocates) does the work. The host's
     /// address is resolved once for each new host text.
     /// </summary>
-    private sealed class IcmpEcho : IDisposable
+    /// <remarks>
+    /// Sending, waiting and receiving go straight to the system's calls on the socket's descriptor
+    /// with buffers made once: the managed socket's own send now and then allocated under load.
+    /// </remarks>
+    private sealed unsafe partial class IcmpEcho : IDisposable
     {
         private const int PayloadLength = 16;
+        private const short PollIn = 1;
+        private const int DontWait = 0x40;
         private readonly byte[] _packet = new byte[8 + PayloadLength];
         private readonly byte[] _reply = new byte[1024];
+        private readonly byte[] _target = new byte[28];
         private readonly ushort _id = (ushort)Environment.ProcessId;
         private Socket? _socket;
-        private SocketAddress? _target;
-        private SocketAddress? _from;
+        private int _descriptor = -1;
+        private int _targetLength;
         private AddressFamily _family;
         private string? _host;
         private bool _raw;
@@ -242,11 +269,11 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
             {
                 Resolve(host);
             }
-            if (_target is null)
+            if (_targetLength == 0)
             {
                 return -1;
             }
-            if (_socket is null)
+            if (_socket is null || !OperatingSystem.IsLinux())
             {
                 _fallback ??= new Ping();
                 var reply = _fallback.Send(host, timeoutMs);
@@ -264,16 +291,33 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
                 BinaryPrimitives.WriteUInt16BigEndian(packet[2..], Checksum(packet));
             }
             var started = Stopwatch.GetTimestamp();
-            _socket.SendTo(packet, SocketFlags.None, _target);
-            while (true)
+            fixed (byte* p = _packet)
+            fixed (byte* to = _target)
             {
-                var left = timeoutMs - (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (left <= 0 || !_socket.Poll(left * 1000, SelectMode.SelectRead))
+                if (sendto(_descriptor, p, (nuint)_packet.Length, 0, to, (uint)_targetLength) < 0)
                 {
                     return -1;
                 }
-                var length = _socket.ReceiveFrom(_reply, SocketFlags.None, _from!);
-                if (IsOurReply(_reply.AsSpan(0, length), v6, sequence))
+            }
+            while (true)
+            {
+                var left = timeoutMs - (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (left <= 0)
+                {
+                    return -1;
+                }
+                var wait = new PollEntry { Descriptor = _descriptor, Events = PollIn };
+                // An interrupted wait (the runtime signals threads now and then) just waits again.
+                if (poll(&wait, 1, left) <= 0 || (wait.Returned & PollIn) == 0)
+                {
+                    continue;
+                }
+                nint length;
+                fixed (byte* r = _reply)
+                {
+                    length = recvfrom(_descriptor, r, (nuint)_reply.Length, DontWait, null, null);
+                }
+                if (length > 0 && IsOurReply(_reply.AsSpan(0, (int)length), v6, sequence))
                 {
                     return (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 }
@@ -298,7 +342,7 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
         private void Resolve(string host)
         {
             _host = host;
-            _target = null;
+            _targetLength = 0;
             IPAddress? address;
             if (!IPAddress.TryParse(host, out address))
             {
@@ -321,9 +365,24 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
                 _socket?.Dispose();
                 _family = address.AddressFamily;
                 _socket = Open(_family, out _raw);
-                _from = new IPEndPoint(_family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0).Serialize();
+                _descriptor = _socket is null ? -1 : (int)_socket.SafeHandle.DangerousGetHandle();
             }
-            _target = new IPEndPoint(address, 0).Serialize();
+            // The system's own address layout (Linux): family in host order, port 0, then the address.
+            var to = _target.AsSpan();
+            to.Clear();
+            var v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+            BitConverter.TryWriteBytes(to, (ushort)(v6 ? 10 : 2));
+            if (v6)
+            {
+                address.TryWriteBytes(to[8..24], out _);
+                BitConverter.TryWriteBytes(to[24..], (uint)address.ScopeId);
+                _targetLength = 28;
+            }
+            else
+            {
+                address.TryWriteBytes(to[4..8], out _);
+                _targetLength = 16;
+            }
         }
 
         private static Socket? Open(AddressFamily family, out bool raw)
@@ -363,5 +422,25 @@ public sealed class EchoPingProbe : IPingProbe, IDisposable
             _socket?.Dispose();
             _fallback?.Dispose();
         }
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct PollEntry
+        {
+            public int Descriptor;
+            public short Events;
+            public short Returned;
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        private static partial nint sendto(int descriptor, byte* buffer, nuint length, int flags, byte* address, uint addressLength);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        private static partial nint recvfrom(int descriptor, byte* buffer, nuint length, int flags, byte* address, uint* addressLength);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        private static partial int poll(PollEntry* entries, nuint count, int timeoutMs);
     }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Driftwall.App.Hosting;
@@ -86,7 +85,9 @@ public static class SafeFile
     {
         for (var attempt = 0; ; attempt++)
         {
-            var temporary = full + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp";
+            // A name nobody can guess, from the system's secure random source (a version-4 GUID is
+            // made from it) without loading the cryptography library into every process that writes.
+            var temporary = full + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
             var options = new FileStreamOptions
             {
                 // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a dangling link included.

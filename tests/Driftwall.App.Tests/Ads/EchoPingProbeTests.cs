@@ -12,6 +12,24 @@ public class EchoPingProbeTests
     }
 
     [Fact]
+    public void Asking_the_system_whether_the_network_is_up_allocates_nothing()
+    {
+        // The gate asks once a frame while it waits to go online.
+        var probe = new EchoPingProbe();
+        var first = probe.IsNetworkReachable;
+        var changed = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            changed += probe.IsNetworkReachable == first ? 0 : 1;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, changed);
+        probe.Dispose();
+    }
+
+    [Fact]
     public async Task An_echo_to_the_loopback_address_ends_with_a_time_or_a_failure()
     {
         var probe = new EchoPingProbe();
