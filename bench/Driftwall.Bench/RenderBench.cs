@@ -16,6 +16,8 @@ namespace Driftwall.Bench;
 /// </summary>
 internal static class RenderBench
 {
+    private const double RatioBudget = 1.15;
+
     private static readonly (int Width, int Height)[] Sizes = [(1080, 2400), (720, 1600)];
 
     public static int Run(string[] args)
@@ -102,8 +104,9 @@ internal static class RenderBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{w}x{h,-6} {(bloom ? "on " : "off"),-7} {mo,6:F2}  {md,6:F2}  {mo / md,6:F3}"));
             }
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst ours/direct {worst:F3} (target 1.15)"));
-        return 0;
+        var pass = worst <= RatioBudget;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(pass ? "PASS" : "FAIL")}  renderer <= {RatioBudget} x a direct loop: worst ours/direct {worst:F3} (every size, bloom on and off)"));
+        return pass ? 0 : 1;
     }
 
     private static double Time(Action frame)

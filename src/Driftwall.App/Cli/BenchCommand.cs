@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
 using Driftwall.Host;
@@ -15,10 +14,13 @@ namespace Driftwall.App.Cli;
 /// `driftwall bench`: runs each wallpaper alone, as the wallpaper process shows it, and the settings
 /// screen, and measures the update cost per frame (median and 99th percentile), the bytes allocated
 /// per frame once warm, the render cost at full and at two-thirds resolution (windowed runs), the
-/// time from building the scene to the first frame, and the process's peak memory. Then, in child
-/// processes, the time from a fresh wallpaper process's start to its first frame and the CPU a
-/// `--fps 30` wallpaper uses; and, when the bench harness is built, the renderer against a direct
-/// loop. Prints a table and one PASS/FAIL line per budget, and writes it all as JSON.
+/// time from building the scene to the first frame, and the process's peak memory; the windowed
+/// loop's allocation (pump, bridge, step, present) for every wallpaper; and the deformer against
+/// its floor and batch against scalar noise. All of that in this process. Then, in child
+/// processes, the time from a fresh wallpaper process's start to its first frame, the CPU a
+/// `--fps 30` wallpaper uses, the wallpaper process against the direct program (which is
+/// published beside this one), and a covered wallpaper. Prints a table and one PASS/FAIL line
+/// per budget, and writes it all as JSON.
 /// </summary>
 public static class BenchCommand
 {
@@ -74,14 +76,13 @@ public static class BenchCommand
         IReadOnlyList<Row> Rows,
         double? StartToFirstFrameMs,
         CpuShare? Cpu,
-        double? RenderRatio,
         IReadOnlyList<SideBySide> WholeProcess,
         GeometryFigures? Geometry,
+        IReadOnlyList<BenchWindowLoop.Figures> WindowedLoop,
         IReadOnlyList<Budget> Budgets);
 
     public const double UpdateP99BudgetMs = 2.0;
     public const double StartBudgetMs = 1500;
-    public const double RenderRatioBudget = 1.15;
     public const double ProcessCpuBudget = 1.5;
     public const double ProcessRssBudget = 1.3;
     public const double FirstFrameBudget = 2.0;
@@ -93,58 +94,35 @@ public static class BenchCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var frames = 600;
-        var (width, height) = (1080, 2400);
-        var headless = false;
-        string? jsonPath = "bench-results.json";
-        string? only = null;
-        var children = true;
-        var coveredOnly = false;
-        var processOnly = false;
-        var cpuSeconds = 5.0;
-        var rounds = 3;
-        new ArgumentParser("bench")
-            .Option("--frames", v => frames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 1_000_000
-                ? f : throw new UsageException($"--frames wants a whole number from 10 to 1000000, not '{v}'"))
-            .Option("--screen", v => (width, height) = RunOptions.ParseSize(v))
-            .Flag("--headless", () => headless = true)
-            .Option("--json", v => jsonPath = v)
-            .Option("--only", v => only = v)
-            .Flag("--no-children", () => children = false)
-            .Flag("--covered", () => coveredOnly = true)
-            .Flag("--process", () => processOnly = true)
-            .Option("--cpu-seconds", v => cpuSeconds = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
-                ? s : throw new UsageException($"--cpu-seconds wants a number of seconds from 1 to 600, not '{v}'"))
-            .Option("--rounds", v => rounds = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
-                ? r : throw new UsageException($"--rounds wants a whole number from 1 to 20, not '{v}'"))
-            .Parse(args);
+        var o = BenchOptions.Parse(args);
+        var (frames, width, height, headless, only, children, rounds) = (o.Frames, o.Width, o.Height, o.Headless, o.Only, o.Children, o.Rounds);
         if (!headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             stderr.WriteLine("driftwall bench: no display, so render costs are left out (same as --headless)");
             headless = true;
         }
 
-        if (coveredOnly)
+        if (o.CoveredOnly)
         {
             if (headless)
             {
                 throw new UsageException("--covered needs a display: it covers a real wallpaper window");
             }
             var figures = CoveredBench.Run(Child, width, height, stderr);
-            var lines = Budgets([], null, null, null, [], null, figures).Where(b => b.Name.Contains("covered", StringComparison.Ordinal) || b.Name.Contains("paused", StringComparison.Ordinal)).ToList();
+            var lines = Budgets([], null, null, [], null, figures).Where(b => b.Name.Contains("covered", StringComparison.Ordinal) || b.Name.Contains("paused", StringComparison.Ordinal)).ToList();
             foreach (var b in lines)
             {
-                stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+                stdout.WriteLine(Line(b));
             }
             return lines.Any(b => b.Pass == false) || figures is null ? 1 : 0;
         }
-        if (processOnly)
+        if (o.ProcessOnly)
         {
             if (headless)
             {
                 throw new UsageException("--process needs a display: it runs the wallpaper and the direct program in windows");
             }
-            return ProcessOnly(only, cpuSeconds, rounds, stdout, stderr);
+            return ProcessOnly(only, o.CpuSeconds, rounds, stdout, stderr);
         }
         var store = Path.Combine(Path.GetTempPath(), $"driftwall-bench-{Environment.ProcessId}.db");
         var options = new RunOptions { Headless = true, ScreenWidth = width, ScreenHeight = height, StorePath = store, Act = false };
@@ -156,6 +134,19 @@ public static class BenchCommand
             {
                 throw new UsageException($"no wallpaper named '{only}'");
             }
+        }
+        // A per-frame allocation shows as at least 24 B a frame; 100 frames or more keep a rare one-off under 1 B a frame.
+        var loopFrames = Math.Max(100, frames / 4);
+        if (o.LoopOnly)
+        {
+            if (headless)
+            {
+                throw new UsageException("--loop needs a display: it runs the wallpaper's loop in a window");
+            }
+            DeleteStore(store);
+            var line = BenchWindowLoop.Budget(BenchWindowLoop.MeasureAll(names, width, height, loopFrames, stdout));
+            stdout.WriteLine(Line(line));
+            return line.Pass == true ? 0 : 1;
         }
 
         var rows = new List<Row>();
@@ -200,18 +191,22 @@ public static class BenchCommand
             DeleteStore(store);
         }
 
+        List<BenchWindowLoop.Figures>? loop = null;
+        if (!headless)
+        {
+            loop = BenchWindowLoop.MeasureAll(names, width, height, loopFrames, stdout);
+        }
+        var geometry = BenchGeometry.Measure(frames, stdout);
         double? start = null;
         CpuShare? cpu = null;
-        double? ratio = null;
         var whole = new List<SideBySide>();
-        GeometryFigures? geometry = null;
         CoveredBench.Figures? covered = null;
         if (children && !headless)
         {
             var shown = only ?? DefaultWallpaper(options);
             foreach (var (w, h) in new[] { (1920, 1080), (3840, 2160) })
             {
-                if (WholeProcess(shown, w, h, 30, cpuSeconds, rounds, monitor, stderr) is { } pair)
+                if (WholeProcess(shown, w, h, 30, o.CpuSeconds, rounds, monitor, stderr) is { } pair)
                 {
                     whole.Add(pair);
                     stdout.WriteLine(Describe(pair));
@@ -224,15 +219,13 @@ public static class BenchCommand
             stdout.WriteLine(start is double ms ? $"start to first wallpaper frame: {ms:0} ms (median of 3 fresh processes)" : "start to first wallpaper frame: not measured");
             if (!headless)
             {
-                cpu = CappedCpu(30, cpuSeconds, width, height, stderr);
+                cpu = CappedCpu(30, o.CpuSeconds, width, height, stderr);
                 if (cpu is not null)
                 {
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"--fps 30 wallpaper ({cpu.AchievedFps:0.0} frames a second held): main thread {cpu.MainThread:P1} of a core, rasteriser threads {cpu.Rasteriser:P1}, other threads {cpu.Other:P1}, whole process {cpu.Process:P1}"));
                 }
-                ratio = RenderRatio(stdout, stderr);
             }
-            geometry = Geometry(stdout, stderr);
             if (!headless)
             {
                 covered = CoveredBench.Run(Child, 1920, 1080, stderr);
@@ -244,8 +237,8 @@ public static class BenchCommand
             }
         }
 
-        var command = $"driftwall bench --frames {frames} --screen {width}x{height}{(headless ? " --headless" : "")}{(only is null ? "" : $" --only {only}")}{(children ? "" : " --no-children")} --rounds {rounds}";
-        var budgets = Budgets(rows, start, cpu, ratio, whole, geometry, covered);
+        var command = o.CommandLine();
+        var budgets = Budgets(rows, start, cpu, whole, geometry, covered, loop);
         stdout.WriteLine();
         stdout.WriteLine(command);
         stdout.WriteLine(Table(rows));
@@ -255,11 +248,11 @@ public static class BenchCommand
         }
         foreach (var b in budgets)
         {
-            stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+            stdout.WriteLine(Line(b));
         }
-        if (jsonPath is not null)
+        if (o.JsonPath is { } jsonPath)
         {
-            var report = new Report(command, rows, start, cpu, ratio, whole, geometry, budgets);
+            var report = new Report(command, rows, start, cpu, whole, geometry, loop ?? [], budgets);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
             stdout.WriteLine($"written {jsonPath}");
         }
@@ -286,10 +279,10 @@ public static class BenchCommand
                 stdout.WriteLine(Describe(pair));
             }
         }
-        var lines = Budgets([], null, null, null, whole).Where(b => b.Name.Contains("direct program", StringComparison.Ordinal)).ToList();
+        var lines = Budgets([], null, null, whole).Where(b => b.Name.Contains("direct program", StringComparison.Ordinal)).ToList();
         foreach (var b in lines)
         {
-            stdout.WriteLine($"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}");
+            stdout.WriteLine(Line(b));
         }
         return whole.Count == 0 || lines.Any(b => b.Pass == false) ? 1 : 0;
     }
@@ -373,6 +366,8 @@ public static class BenchCommand
             }
         }
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        // The probe's worker would otherwise end on its own during a later count, and a thread's end allocates.
+        (probe as IDisposable)?.Dispose();
         (world.Store as IDisposable)?.Dispose();
         return new Row(name, median, p99, cpuP99, bytesPerFrame, withoutProbe, full, twoThirds, firstFrameMs, peak, levels);
     }
@@ -648,79 +643,9 @@ public static class BenchCommand
         return result;
     }
 
-    /// <summary>Runs the bench harness's side-by-side render benchmark when it is built, and reads its worst ratio.</summary>
-    private static double? RenderRatio(TextWriter stdout, TextWriter stderr)
-    {
-        var assets = AssetFolder.Locate();
-        var root = RepositoryRoot() ?? Path.GetDirectoryName(Path.GetFullPath(assets).TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
-        var harness = new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(root, "bench", "Driftwall.Bench", "bin", c, "net10.0", "Driftwall.Bench.dll"))
-            .FirstOrDefault(File.Exists);
-        if (harness is null)
-        {
-            stderr.WriteLine("driftwall bench: build bench/Driftwall.Bench (dotnet build -c Release bench/Driftwall.Bench) for the renderer-against-direct ratio");
-            return null;
-        }
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        foreach (var a in new[] { harness, "render", "--assets", assets })
-        {
-            info.ArgumentList.Add(a);
-        }
-        using var child = Process.Start(info)!;
-        var errors = child.StandardError.ReadToEndAsync();
-        var output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        stdout.Write(output);
-        var match = Regex.Match(output, @"worst ours/direct ([0-9.]+)");
-        if (child.ExitCode != 0 || !match.Success)
-        {
-            stderr.WriteLine($"driftwall bench: the render benchmark failed ({child.ExitCode}): {errors.Result.Trim()}");
-            return null;
-        }
-        return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
+    private static string Line(Budget b) => $"{(b.Pass switch { true => "PASS", false => "FAIL", null => "----" })}  {b.Name}: {b.Figure}";
 
-    /// <summary>Runs the bench harness's geometry benchmark when it is built, and reads its medians.</summary>
-    private static GeometryFigures? Geometry(TextWriter stdout, TextWriter stderr)
-    {
-        if (Harness() is not { } harness)
-        {
-            return null;
-        }
-        using var child = Process.Start(Harnessed(harness, ["geometry"]))!;
-        var errors = child.StandardError.ReadToEndAsync();
-        var output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        stdout.Write(output);
-        var sizes = Regex.Matches(output, @"WaveTest, (\d+) vertices");
-        var ratios = Regex.Matches(output, @"ratio frame / floor\s*: ([0-9.]+) median");
-        var noise = Regex.Match(output, @"speed-up\s*: ([0-9.]+)x median");
-        if (sizes.Count != ratios.Count || sizes.Count == 0)
-        {
-            stderr.WriteLine($"driftwall bench: the geometry benchmark gave no ratios ({child.ExitCode}): {errors.Result.Trim()}");
-            return null;
-        }
-        var list = new List<(int, double)>();
-        for (var i = 0; i < sizes.Count; i++)
-        {
-            list.Add((int.Parse(sizes[i].Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(ratios[i].Groups[1].Value, CultureInfo.InvariantCulture)));
-        }
-        return new GeometryFigures(list, noise.Success ? double.Parse(noise.Groups[1].Value, CultureInfo.InvariantCulture) : null);
-    }
-
-    private static string? RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Driftwall.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        return null;
-    }
-
-    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, double? ratio, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null, CoveredBench.Figures? covered = null)
+    public static List<Budget> Budgets(IReadOnlyList<Row> rows, double? start, CpuShare? cpu, IReadOnlyList<SideBySide> whole, GeometryFigures? geometry = null, CoveredBench.Figures? covered = null, IReadOnlyList<BenchWindowLoop.Figures>? loop = null)
     {
         var list = new List<Budget>();
         foreach (var r in rows)
@@ -728,6 +653,7 @@ public static class BenchCommand
             list.Add(new Budget($"0 bytes per frame, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture,
                 $"{r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} B/frame without the connectivity probe)"), r.BytesPerFrame < 1));
         }
+        list.Add(BenchWindowLoop.Budget(loop));
         foreach (var r in rows)
         {
             if (r.Wallpaper != SettingsRow)
@@ -737,11 +663,10 @@ public static class BenchCommand
                     $"{p99:0.000} ms {(r.UpdateCpuP99Ms is null ? "wall clock" : "thread CPU time")} (wall clock {r.UpdateP99Ms:0.000} ms)"), p99 <= UpdateP99BudgetMs));
             }
         }
-        list.Add(new Budget($"renderer <= {RenderRatioBudget} x a direct loop", ratio is double q ? string.Create(CultureInfo.InvariantCulture, $"{q:0.000} x (worst size and bloom setting)") : "not measured", ratio is double v ? v <= RenderRatioBudget : null));
         list.Add(new Budget($"start to first wallpaper frame < {StartBudgetMs / 1000} s", start is double s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} ms") : "not measured", start is double t ? t < StartBudgetMs : null));
         var at1080 = whole.FirstOrDefault(p => p.Width == 1920 && p.Height == 1080);
         list.Add(new Budget($"whole-process CPU per frame, wallpaper at 1920x1080, 30 fps, quality auto <= {ProcessCpuBudget} x the direct program",
-            at1080 is null ? "not measured (windowed runs with the bench harness built only)" : string.Create(CultureInfo.InvariantCulture,
+            at1080 is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture,
                 $"{at1080.CpuRatio:0.00} x ({Median(at1080.Ours.Select(r => r.CpuMsPerFrame)):0.0} against {Median(at1080.Direct.Select(r => r.CpuMsPerFrame)):0.0} ms of CPU a frame, medians of {at1080.Ours.Count} interleaved runs)"),
             at1080 is null ? null : at1080.CpuRatio <= ProcessCpuBudget));
         list.Add(new Budget($"resident memory <= {ProcessRssBudget} x the direct program's",
@@ -753,7 +678,7 @@ public static class BenchCommand
                 $"{at1080.FirstFrameRatio:0.00} x ({Median(at1080.OursFirstFrameMs):0} against {Median(at1080.DirectFirstFrameMs):0} ms, start to exit after one frame, medians)"),
             at1080 is null || double.IsNaN(at1080.FirstFrameRatio) ? null : at1080.FirstFrameRatio <= FirstFrameBudget));
         list.Add(new Budget($"deformer frame <= {DeformerBudget} x the same-work floor at 10 k, 40 k and 160 k vertices",
-            geometry is null ? "not measured (build the bench harness)" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
+            geometry is null ? "not measured" : string.Join(", ", geometry.DeformerRatios.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Vertices / 1000} k: {d.Ratio:0.00} x"))),
             geometry is null ? null : geometry.DeformerRatios.Count == 3 && geometry.DeformerRatios.All(d => d.Ratio <= DeformerBudget)));
         list.Add(new Budget($"batch noise >= {NoiseBudget} x the engine's scalar sampler on mesh-like points",
             geometry?.NoiseSpeedUp is double n ? string.Create(CultureInfo.InvariantCulture, $"{n:0.00} x") : "not measured",
@@ -802,18 +727,19 @@ public static class BenchCommand
 
     /// <summary>
     /// The wallpaper process (`driftwall --wallpaper`, its default frame rate and quality) and the
-    /// bench harness's direct program drawing the same wallpaper's meshes through a target of the
-    /// same size and samples, run one after the other <paramref name="rounds"/> times so the
-    /// machine's load falls on both alike. Each run warms up for 3 s; then every thread's CPU, the
-    /// wall time and the resident memory are read between two marks. Start to first frame is each
-    /// program's start to its exit after one frame, also interleaved. Null when the harness isn't
-    /// built or the display is too small for the size.
+    /// direct program (published beside this one) drawing the same wallpaper's meshes through a
+    /// target of the same size and samples, run one after the other <paramref name="rounds"/>
+    /// times so the machine's load falls on both alike. Each run warms up for 8 s; then every
+    /// thread's CPU, the wall time and the resident memory are read from /proc between two marks
+    /// the program writes. Start to first frame is each program's start to its exit after one
+    /// frame, also interleaved. Null when the direct program is missing or the display is too small
+    /// for the size.
     /// </summary>
     private static SideBySide? WholeProcess(string wallpaper, int width, int height, int fps, double seconds, int rounds, (int Width, int Height) monitor, TextWriter stderr)
     {
-        if (!OperatingSystem.IsLinux() || Harness() is not { } harness)
+        if (!OperatingSystem.IsLinux() || DirectProgram([]) is null)
         {
-            stderr.WriteLine("driftwall bench: build bench/Driftwall.Bench (dotnet build -c Release bench/Driftwall.Bench) for the whole-process comparison");
+            stderr.WriteLine($"driftwall bench: the direct program is not beside this one ({AppContext.BaseDirectory}); the whole-process comparison is left out");
             return null;
         }
         if (monitor.Width < width / 0.95 || monitor.Height < height / 0.9)
@@ -876,10 +802,10 @@ public static class BenchCommand
                 }
                 var d1 = Path.Combine(folder, $"direct-first-{round}");
                 var d2 = Path.Combine(folder, $"direct-second-{round}");
-                var d = Marked(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture),
+                var d = Marked(DirectProgram([scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture),
                     "--samples", samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}",
                     "--bloom-divisor", divisor.ToString(CultureInfo.InvariantCulture), "--marks", warm.ToString(CultureInfo.InvariantCulture),
-                    measured.ToString(CultureInfo.InvariantCulture), d1, d2]), d1, d2, measured, stderr);
+                    measured.ToString(CultureInfo.InvariantCulture), d1, d2])!, d1, d2, measured, stderr);
                 if (d is null)
                 {
                     return null;
@@ -894,9 +820,9 @@ public static class BenchCommand
                 {
                     oursFirst.Add(a);
                 }
-                if (TimeToExit(Harnessed(harness, ["direct", scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--samples",
+                if (TimeToExit(DirectProgram([scene, "--screen", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--samples",
                     samples.ToString(CultureInfo.InvariantCulture), "--target", $"{targetWidth}x{targetHeight}", "--bloom-divisor",
-                    divisor.ToString(CultureInfo.InvariantCulture), "--frames", "1"]), stderr, removeFolder: false) is double b)
+                    divisor.ToString(CultureInfo.InvariantCulture), "--frames", "1"])!, stderr, removeFolder: false) is double b)
                 {
                     directFirst.Add(b);
                 }
@@ -1033,19 +959,24 @@ public static class BenchCommand
         return double.NaN;
     }
 
-    private static string? Harness()
+    /// <summary>
+    /// The direct program, built and published beside this one (the app references its project),
+    /// started the way this program was: through the same host, or as its own executable.
+    /// </summary>
+    private static ProcessStartInfo? DirectProgram(IEnumerable<string> args)
     {
-        var assets = AssetFolder.Locate();
-        var root = RepositoryRoot() ?? Path.GetDirectoryName(Path.GetFullPath(assets).TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
-        return new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(root, "bench", "Driftwall.Bench", "bin", c, "net10.0", "Driftwall.Bench.dll"))
-            .FirstOrDefault(File.Exists);
-    }
-
-    private static ProcessStartInfo Harnessed(string harness, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(harness);
+        var dll = Path.Combine(AppContext.BaseDirectory, "driftwall-direct.dll");
+        if (!File.Exists(dll))
+        {
+            return null;
+        }
+        var host = Environment.ProcessPath ?? "dotnet";
+        var viaHost = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        var own = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "driftwall-direct.exe" : "driftwall-direct");
+        var info = viaHost || !File.Exists(own)
+            ? new ProcessStartInfo(viaHost ? host : "dotnet") { ArgumentList = { dll } }
+            : new ProcessStartInfo(own);
+        (info.UseShellExecute, info.RedirectStandardOutput, info.RedirectStandardError) = (false, true, true);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

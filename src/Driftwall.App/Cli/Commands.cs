@@ -172,7 +172,7 @@ public static class Commands
               --assets DIR  the asset folder the template's names refer to (default: the one FILE is in)
             """, AuthorCommand.Run),
         new("bench", """
-            usage: driftwall bench [--frames N] [--screen WxH] [--headless] [--only NAME] [--rounds N] [--covered] [--process]
+            usage: driftwall bench [--frames N] [--screen WxH] [--headless] [--only NAME] [--rounds N] [--covered] [--process] [--loop]
 
             Measures every wallpaper (its render cost at each quality level too); see docs/PERFORMANCE.md.
 
@@ -184,6 +184,7 @@ public static class Commands
               --no-children     leave out the measures that start other processes
               --covered         only the covered and paused wallpaper's costs (needs a display)
               --process         only the wallpaper process against the direct program (needs a display)
+              --loop            only the windowed loop's allocation, every wallpaper (needs a display)
               --cpu-seconds S   seconds of each round of the whole-process measures (1 to 600, default 5)
               --rounds N        rounds of the whole-process measures (1 to 20, default 3)
             """, BenchCommand.Run),

@@ -42,8 +42,10 @@ public sealed class SimulatedSensors
     private Vector2 _tilt = new(RestPitch, 0f);
     private Vector2 _lastTilt = new(RestPitch, 0f);
     private Vector2 _pendingTilt;
-    private string? _sentGax;
-    private string? _sentGay;
+    // The values last sent, by their bits: a float's shortest text differs exactly when its bits
+    // do, so comparing these first lets an unchanged frame skip formatting (and allocating) at all.
+    private int? _sentGax;
+    private int? _sentGay;
 
     public SimulatedSensors(bool hasGyroscope = true) => HasGyroscope = hasGyroscope;
 
@@ -132,14 +134,17 @@ public sealed class SimulatedSensors
     /// <summary>The texts to send when either value changed since the last call; false when nothing changed.</summary>
     public bool TryTakeMotionTexts(out string gax, out string gay)
     {
-        gax = GaxText;
-        gay = GayText;
-        if (gax == _sentGax && gay == _sentGay)
+        var x = BitConverter.SingleToInt32Bits(Gax);
+        var y = BitConverter.SingleToInt32Bits(Gay);
+        if (x == _sentGax && y == _sentGay)
         {
+            gax = gay = "";
             return false;
         }
-        _sentGax = gax;
-        _sentGay = gay;
+        _sentGax = x;
+        _sentGay = y;
+        gax = GaxText;
+        gay = GayText;
         return true;
     }
 

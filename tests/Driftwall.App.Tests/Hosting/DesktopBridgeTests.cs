@@ -98,6 +98,37 @@ public sealed class DesktopBridgeTests
     }
 
     [Fact]
+    public void A_frame_with_the_pointer_at_rest_allocates_nothing_and_a_move_still_sends_the_motion()
+    {
+        var rig = new Rig();
+        rig.Window.Pointer = new Vector2(300, 900);
+        rig.Frame();
+        for (var i = 0; i < 100; i++)
+        {
+            rig.Bridge.Poll(rig.World.Input, rig.World.Screen);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            rig.Bridge.Poll(rig.World.Input, rig.World.Screen);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var gyro = rig.World.Create("GyroData").Add(new MotionRecorder());
+        rig.Window.Pointer = new Vector2(810, 600);
+        rig.Frame();
+        Assert.Equal(["GAX -0.5", "GAY 0.5"], gyro.Got);
+    }
+
+    private sealed class MotionRecorder : Component
+    {
+        public List<string> Got { get; } = new();
+        public void GAX(string text) => Got.Add("GAX " + text);
+        public void GAY(string text) => Got.Add("GAY " + text);
+    }
+
+    [Fact]
     public void A_wider_window_of_the_same_orientation_sends_it_again()
     {
         var rig = new Rig();

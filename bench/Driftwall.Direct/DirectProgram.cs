@@ -5,7 +5,7 @@ using Silk.NET.OpenGL;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Shader = Raylib_cs.Shader;
 
-namespace Driftwall.Bench;
+namespace Driftwall.Direct;
 
 /// <summary>
 /// The baseline `driftwall bench` runs beside the wallpaper process: a plain Raylib-cs program, as
@@ -15,7 +15,7 @@ namespace Driftwall.Bench;
 /// a borderless window of the screen's size, paced by Raylib at the same frame rate.
 /// </summary>
 /// <remarks>
-/// <c>direct SCENEFILE --screen WxH [--target WxH] --fps N --samples 1|4 [--frames N] [--marks WARM MEASURED FIRST SECOND]</c>:
+/// <c>driftwall-direct SCENEFILE --screen WxH [--target WxH] --fps N --samples 1|4 [--frames N] [--marks WARM MEASURED FIRST SECOND]</c>:
 /// with marks it writes the file FIRST after WARM frames and SECOND after WARM + MEASURED, then
 /// ends, so the bench can read its CPU between the two just as it does the wallpaper's.
 /// </remarks>
@@ -129,7 +129,7 @@ internal static unsafe class DirectProgram
         public readonly List<(uint Vao, int Count)> Chunks = new();
     }
 
-    public static int Run(string[] args)
+    public static int Main(string[] args)
     {
         if (args.Length < 1)
         {
