@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Driftwall.Engine;
@@ -20,7 +19,7 @@ public readonly record struct HostMessage(string ObjectName, string Method, stri
 /// </remarks>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, Action<Component, string>>> Tables = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, Action<Component, string>>> Tables = new();
 
     public static bool TryDeliver(Component component, string method, string text)
     {
@@ -38,7 +37,8 @@ internal static class MessageDispatch
     }
 
     /// <summary>The operations of <paramref name="type"/> a host message may call, by name; a text overload wins over a bare one.</summary>
-    internal static FrozenDictionary<string, Action<Component, string>> Build(Type type)
+    /// <remarks>A plain dictionary, never changed once built: a frozen one would load a library of its own into every run for a few lookups a frame.</remarks>
+    internal static IReadOnlyDictionary<string, Action<Component, string>> Build(Type type)
     {
         var withText = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
         var bare = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
@@ -70,7 +70,7 @@ internal static class MessageDispatch
         {
             calls.TryAdd(name, Make(nameof(Bare), type, m));
         }
-        return calls.ToFrozenDictionary(StringComparer.Ordinal);
+        return calls;
     }
 
     private static Action<Component, string> Make(string factory, Type type, MethodInfo m) =>

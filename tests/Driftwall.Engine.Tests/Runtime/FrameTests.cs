@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Driftwall.Engine;
 
 namespace Driftwall.Engine.Tests.Runtime;
@@ -97,12 +98,20 @@ public class FrameTests
             Assert.False(world.Deliver(new HostMessage("Root", "Unknown" + i, "")));
         }
         Assert.Equal(["Greet", "Ping"], table.Keys.Order(StringComparer.Ordinal));
-        var before = GC.GetTotalMemory(true);
-        for (var i = 0; i < 20_000; i++)
-        {
-            world.Deliver(new HostMessage("Root", new string('m', 1000) + i, ""));
-        }
-        Assert.InRange(GC.GetTotalMemory(true) - before, long.MinValue, 1_000_000);
+        // A name nobody answers is not kept anywhere: once delivered, nothing holds on to it.
+        var unknown = DeliverUnknownName(world);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(unknown.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DeliverUnknownName(World world)
+    {
+        var name = new string('m', 1000) + Environment.TickCount64;
+        world.Deliver(new HostMessage("Root", name, ""));
+        return new WeakReference(name);
     }
 
     [Fact]
