@@ -11,78 +11,12 @@ namespace Driftwall.App;
 
 internal static class Program
 {
-    private const string Usage = """
-        driftwall — animated 3D wallpapers and their settings screen
-
-        usage:
-          driftwall [options]                  open the settings window
-          driftwall --wallpaper [options]      run the wallpaper itself, on every monitor
-          driftwall --headless --script FILE   run a script without a window
-          driftwall send OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop|editor] [--monitor N] [--wait S]
-                                               deliver a message to the running wallpaper
-                                               (or settings window), e.g. send Root TMGR slow
-          driftwall status [--json]            each monitor's running wallpaper: size, wallpaper,
-                                               pid, drawing or paused, frames drawn, placement
-          driftwall stop                       end the running wallpaper on every monitor
-          driftwall next|previous [--monitor N]   the next or previous wallpaper of the playlist
-                                               playing, else of the library in its list order
-          driftwall pause|resume [--monitor N] hold the running wallpaper still, or let it go on
-          driftwall set NAME [--monitor N]     show NAME and keep it as the choice
-          driftwall playlist start|stop NAME [--monitor N]   play a playlist, or stop it
-          driftwall playlist list|import FILE|export FILE|delete NAME [--store PATH]
-                                               the stored playlists
-          driftwall autostart on|off [--store PATH]   start the wallpaper with the desktop session
-          driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
-          driftwall validate [--assets DIR]    check every scene, wallpaper and material file
-          driftwall author FILE [--out FILE] [--assets DIR]   run a template's authoring tools, write it back
-          driftwall bench [--frames N] [--screen WxH] [--headless]   measure every wallpaper
-          driftwall thumbnails [--assets DIR] [--size WxH] [--mine]   render each wallpaper's list thumbnail
-          driftwall new NAME [--from TEMPLATE]   start a wallpaper of your own (in the user folder)
-          driftwall pack NAME [--out FILE]     write one of your wallpapers as NAME.driftwall
-          driftwall install FILE.driftwall [--replace]   check a package whole and install it
-          driftwall edit FILE [--screen WxH]   show a wallpaper file, again at each save; C = free
-                                               camera, T = thumbnail beside the file, R = reload
-          driftwall components [--markdown]    every component and field a wallpaper file can use
-
-        options:
-          --headless          no window and no GPU
-          --script FILE       play a script (one command a line; see README)
-          --dt S              fixed frame duration in seconds (default 1/60)
-          --frames N          stop after N frames
-          --screen WxH        screen size the wallpaper sees, e.g. 1080x2400
-          --store PATH        preference store file
-          --act true|false    whether the settings screen shows at start
-          --gyro yes|no       whether the simulated device has a gyroscope
-          --device phone|tablet|desktop   screen size and shape of the settings window
-                              (default: an ordinary desktop window)
-          --ui-scale S        the settings window's HiDPI scale, e.g. 2 (default: the monitor's)
-          --monitor N         with --wallpaper: cover only monitor N (0 is the first);
-                              for the settings window: choose monitor N's wallpaper
-          --monitors WxH+X+Y[,WxH+X+Y...]   with --wallpaper: the monitor list, in place
-                              of the X server's
-          --fps N             cap the frame rate (default: 30 for the wallpaper, the
-                              display's rate for the settings window)
-          --quality auto|low|medium|high   anti-aliasing, bloom and blur sizes (default: the
-                              settings window's choice, else auto: chosen from the GL
-                              renderer and the frame rate)
-          --pause-when covered|fullscreen-anywhere|never
-                              when a full-screen window pauses the wallpaper (default covered)
-          --on-battery pause|cap|ignore
-                              the wallpaper on battery: pause, cap at 30 fps (default, unless
-                              --fps is given) or carry on
-          --screenshot FILE   with --frames N: save the last frame as PNG and exit
-          --help, --version
-
-        controls: left button = touch; pointer or arrow keys = parallax; right drag or
-        I/J/K/L = tilt the device; Tab = hide/show settings; Escape/Backspace = back; F1 = help
-        """;
-
     private static int Main(string[] args)
     {
         StartTimeline.Begin();
         try
         {
-            return Dispatch(args);
+            return Execute(args, Console.Out, Console.Error);
         }
         finally
         {
@@ -91,79 +25,19 @@ internal static class Program
         }
     }
 
-    private static int Dispatch(string[] args)
+    /// <summary>Runs the command line <paramref name="args"/>: a command, the overview, the version, or the program itself.</summary>
+    internal static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var stdout = Console.Out;
-        var stderr = Console.Error;
+        // A command is a word; the wallpaper's own line starts with an option, and need not build the command table.
+        if (args.Length > 0 && !args[0].StartsWith('-') && Commands.Find(args[0]) is { } command)
+        {
+            return Commands.Run(command, args, stdout, stderr);
+        }
         try
         {
-            if (args.Length > 0 && args[0] == "prefs")
+            if (ArgumentParser.AsksForHelp(args))
             {
-                return PrefsCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "bench")
-            {
-                return BenchCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "thumbnails")
-            {
-                return ThumbnailsCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "validate")
-            {
-                return ValidateCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "new")
-            {
-                return NewCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "pack")
-            {
-                return PackCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "install")
-            {
-                return InstallCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "edit")
-            {
-                return EditCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "components")
-            {
-                return ComponentsCommand.Run(args, stdout);
-            }
-            if (args.Length > 0 && args[0] == "author")
-            {
-                return AuthorCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "send")
-            {
-                return HostCommands.Send(args, stdout);
-            }
-            if (args.Length > 0 && args[0] == "status")
-            {
-                return StatusCommand.Run(args, stdout);
-            }
-            if (args.Length > 0 && args[0] == "stop")
-            {
-                return StopCommand.Run(args, stdout);
-            }
-            if (args.Length > 0 && args[0] is "next" or "previous" or "pause" or "resume" or "set")
-            {
-                return ControlCommand.Run(args, stdout);
-            }
-            if (args.Length > 0 && args[0] == "playlist")
-            {
-                return PlaylistCommand.Run(args, stdout, stderr);
-            }
-            if (args.Length > 0 && args[0] == "autostart")
-            {
-                return HostCommands.Autostart(args, stdout);
-            }
-            if (args.Contains("--help") || args.Contains("-h"))
-            {
-                stdout.WriteLine(Usage);
+                stdout.WriteLine(Commands.Overview);
                 return 0;
             }
             if (args.Contains("--version"))
@@ -176,7 +50,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"driftwall: {e.Message}");
+            stderr.WriteLine(e.Line);
             return 2;
         }
     }
@@ -192,7 +66,7 @@ internal static class Program
         }
         if (options.ScreenshotPath is not null && options.Headless)
         {
-            throw new UsageException("--screenshot needs a window; leave out --headless");
+            throw new UsageException("--screenshot needs a window; leave out --headless", "");
         }
         if (!options.Headless && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -272,12 +146,12 @@ internal static class Program
     {
         if (!File.Exists(path))
         {
-            throw new UsageException($"script '{path}' does not exist");
+            throw new UsageException($"script '{path}' does not exist", "");
         }
         var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
         if (FileStatus.TypeOf(target) is not (FileStatus.Kind.Regular or FileStatus.Kind.Unknown))
         {
-            throw new UsageException($"script '{path}' is not a regular file");
+            throw new UsageException($"script '{path}' is not a regular file", "");
         }
         try
         {
@@ -289,7 +163,7 @@ internal static class Program
                 memory.Write(chunk, 0, n);
                 if (memory.Length > MaxScriptBytes)
                 {
-                    throw new UsageException($"script '{path}' is larger than {MaxScriptBytes >> 20} MiB");
+                    throw new UsageException($"script '{path}' is larger than {MaxScriptBytes >> 20} MiB", "");
                 }
             }
             memory.Position = 0;
@@ -298,7 +172,7 @@ internal static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"script '{path}' can't be read: {e.Message}");
+            throw new UsageException($"script '{path}' can't be read: {e.Message}", "");
         }
     }
 
@@ -346,7 +220,7 @@ internal static class Program
         }
         if (index >= list.Count)
         {
-            throw new UsageException($"--monitor {index}: there is no monitor {index}; the desktop has {list.Count} (0 to {list.Count - 1})");
+            throw new UsageException($"--monitor {index}: there is no monitor {index}; the desktop has {list.Count} (0 to {list.Count - 1})", "");
         }
         return list[index];
     }

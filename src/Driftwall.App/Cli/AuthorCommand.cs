@@ -16,38 +16,15 @@ namespace Driftwall.App.Cli;
 /// </remarks>
 public static class AuthorCommand
 {
-    private const string UsageLine = "usage: driftwall author FILE [--out FILE] [--assets DIR]";
-
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        string? file = null;
         string? output = null;
         string? folder = null;
-        for (var i = 1; i < args.Count; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Count)
-            {
-                output = args[++i];
-            }
-            else if (args[i] == "--assets" && i + 1 < args.Count)
-            {
-                folder = args[++i];
-            }
-            else if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                file = args[i];
-            }
-            else
-            {
-                stderr.WriteLine(UsageLine);
-                return 2;
-            }
-        }
-        if (file is null)
-        {
-            stderr.WriteLine(UsageLine);
-            return 2;
-        }
+        var file = new ArgumentParser("author")
+            .Option("--out", v => output = v)
+            .Option("--assets", v => folder = v)
+            .Required("FILE")
+            .Parse(args)[0];
         try
         {
             return Author(Path.GetFullPath(file), output is null ? null : Path.GetFullPath(output), folder, stdout, stderr);

@@ -18,44 +18,36 @@ public sealed record BenchOptions
     public double CpuSeconds { get; init; } = 5.0;
     public int Rounds { get; init; } = 3;
 
-    private const string Known = "--frames N, --screen WxH, --headless, --json FILE, --only NAME, --no-children, --covered, --process, --loop, --cpu-seconds S, --rounds N";
-
     /// <summary>Reads the options after the command's name (<paramref name="args"/>[0] is "bench"); a bad one is a <see cref="UsageException"/>.</summary>
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var o = new BenchOptions();
-        for (var i = 1; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
-            o = args[i] switch
+        new ArgumentParser("bench")
+            .Option("--frames", v => o = o with
             {
-                "--frames" => o with
-                {
-                    Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 1_000_000
-                        ? f : throw new UsageException("--frames wants a whole number from 10 to 1000000"),
-                },
-                "--screen" => RunOptions.ParseSize(Next()) is var (w, h) ? o with { Width = w, Height = h } : o,
-                "--headless" => o with { Headless = true },
-                "--json" => o with { JsonPath = Next() },
-                "--only" => o with { Only = Next() },
-                "--no-children" => o with { Children = false },
-                "--covered" => o with { CoveredOnly = true },
-                "--process" => o with { ProcessOnly = true },
-                "--loop" => o with { LoopOnly = true },
-                "--cpu-seconds" => o with
-                {
-                    CpuSeconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
-                        ? s : throw new UsageException("--cpu-seconds wants a number of seconds from 1 to 600"),
-                },
-                "--rounds" => o with
-                {
-                    Rounds = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
-                        ? r : throw new UsageException("--rounds wants a whole number from 1 to 20"),
-                },
-                _ => throw new UsageException($"unknown bench option '{args[i]}' ({Known})"),
-            };
-        }
+                Frames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 1_000_000
+                    ? f : throw new UsageException($"--frames wants a whole number from 10 to 1000000, not '{v}'"),
+            })
+            .Option("--screen", v => o = RunOptions.ParseSize(v) is var (w, h) ? o with { Width = w, Height = h } : o)
+            .Flag("--headless", () => o = o with { Headless = true })
+            .Option("--json", v => o = o with { JsonPath = v })
+            .Option("--only", v => o = o with { Only = v })
+            .Flag("--no-children", () => o = o with { Children = false })
+            .Flag("--covered", () => o = o with { CoveredOnly = true })
+            .Flag("--process", () => o = o with { ProcessOnly = true })
+            .Flag("--loop", () => o = o with { LoopOnly = true })
+            .Option("--cpu-seconds", v => o = o with
+            {
+                CpuSeconds = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600
+                    ? s : throw new UsageException($"--cpu-seconds wants a number of seconds from 1 to 600, not '{v}'"),
+            })
+            .Option("--rounds", v => o = o with
+            {
+                Rounds = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 20
+                    ? r : throw new UsageException($"--rounds wants a whole number from 1 to 20, not '{v}'"),
+            })
+            .Parse(args);
         return o;
     }
 

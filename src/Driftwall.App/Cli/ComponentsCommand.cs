@@ -16,12 +16,7 @@ public static class ComponentsCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         var markdown = false;
-        for (var i = 1; i < args.Count; i++)
-        {
-            markdown = args[i] == "--markdown"
-                ? true
-                : throw new UsageException($"unknown components option '{args[i]}' (--markdown)");
-        }
+        new ArgumentParser("components").Flag("--markdown", () => markdown = true).Parse(args);
         if (markdown)
         {
             stdout.Write(ComponentReference.Markdown());

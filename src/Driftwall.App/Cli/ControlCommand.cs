@@ -15,14 +15,13 @@ public static class ControlCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         var verb = args[0];
-        var (monitor, positional) = Operands(args, 1, verb);
-        var wantsName = verb == "set";
-        if (positional.Count != (wantsName ? 1 : 0))
+        int? monitor = null;
+        var parser = new ArgumentParser(verb).Option("--monitor", v => monitor = MonitorNumber(v));
+        if (verb == "set")
         {
-            throw new UsageException(wantsName
-                ? "set wants one wallpaper name: driftwall set NAME [--monitor N]"
-                : $"{verb} takes no argument besides --monitor N (got '{positional[0]}')");
+            parser.Required("NAME");
         }
+        var positional = parser.Parse(args);
         var result = verb switch
         {
             "next" => WallpaperControl.Next(monitor),
@@ -43,31 +42,9 @@ public static class ControlCommand
         return result.ExitCode;
     }
 
-    /// <summary>The <c>--monitor N</c> option and the other arguments from <paramref name="from"/> on.</summary>
-    internal static (int? Monitor, List<string> Positional) Operands(IReadOnlyList<string> args, int from, string command)
-    {
-        int? monitor = null;
-        var positional = new List<string>();
-        for (var i = from; i < args.Count; i++)
-        {
-            if (args[i] == "--monitor")
-            {
-                if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m >= MonitorLayout.MaxMonitors)
-                {
-                    throw new UsageException($"--monitor wants a monitor number from 0 to {MonitorLayout.MaxMonitors - 1}");
-                }
-                monitor = m;
-                i++;
-            }
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new UsageException($"unknown option '{args[i]}' for {command}");
-            }
-            else
-            {
-                positional.Add(args[i]);
-            }
-        }
-        return (monitor, positional);
-    }
+    /// <summary>A <c>--monitor</c> value: a monitor number from 0 up to the most monitors a desktop may have.</summary>
+    internal static int MonitorNumber(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m < MonitorLayout.MaxMonitors
+            ? m
+            : throw new UsageException($"--monitor wants a monitor number from 0 to {MonitorLayout.MaxMonitors - 1}, not '{text}'");
 }

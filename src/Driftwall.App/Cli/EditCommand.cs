@@ -32,51 +32,31 @@ public static class EditCommand
     public static (string File, RunOptions Options) Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? file = null;
         var rest = new List<string>();
-        for (var i = 1; i < args.Count; i++)
+        var parser = new ArgumentParser("edit").Required("FILE");
+        foreach (var name in Allowed)
         {
-            var arg = args[i];
-            if (!arg.StartsWith('-'))
-            {
-                if (file is not null)
-                {
-                    throw new UsageException($"edit takes one wallpaper file, not also '{arg}'");
-                }
-                file = arg;
-                continue;
-            }
-            if (!Allowed.Contains(arg))
-            {
-                throw new UsageException($"edit does not take {arg} (it takes {string.Join(", ", Allowed.Order(StringComparer.Ordinal))})");
-            }
-            rest.Add(arg);
-            if (i + 1 < args.Count)
-            {
-                rest.Add(args[++i]);
-            }
+            // Checked as the run options check them, once the line is read.
+            parser.Option(name, v => rest.AddRange([name, v]));
         }
-        if (file is null)
-        {
-            throw new UsageException("usage: driftwall edit FILE (a wallpaper file, NAME.json)");
-        }
+        var file = parser.Parse(args)[0];
         if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            throw new UsageException($"'{file}' is not a wallpaper file: those are NAME.json");
+            throw parser.Problem($"'{file}' is not a wallpaper file: those are NAME.json");
         }
         if (Directory.Exists(file))
         {
-            throw new UsageException($"'{file}' is a folder, not a wallpaper file");
+            throw parser.Problem($"'{file}' is a folder, not a wallpaper file");
         }
         if (!File.Exists(file))
         {
-            throw new UsageException($"there is no wallpaper file at '{file}'");
+            throw parser.Problem($"there is no wallpaper file at '{file}'");
         }
         if (!Driftwall.Engine.AssetLibrary.IsSafeName(Path.GetFileNameWithoutExtension(file)))
         {
-            throw new UsageException($"'{Path.GetFileName(file)}' is not a wallpaper name (letters, digits, space, _ - . only)");
+            throw parser.Problem($"'{Path.GetFileName(file)}' is not a wallpaper name (letters, digits, space, _ - . only)");
         }
-        var options = RunOptions.Parse(rest);
+        var options = RunOptions.Parse(rest, "edit");
         options.Act = false;
         options.Device = "desktop";
         return (file, options);

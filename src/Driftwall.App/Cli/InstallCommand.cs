@@ -8,26 +8,11 @@ public static class InstallCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        string? package = null;
         var replace = false;
-        for (var i = 1; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--replace":
-                    replace = true;
-                    break;
-                case var a when package is null && !a.StartsWith("--", StringComparison.Ordinal):
-                    package = a;
-                    break;
-                default:
-                    throw new UsageException($"install: unexpected '{args[i]}' (driftwall install FILE{WallpaperPackage.Extension} [--replace])");
-            }
-        }
-        if (package is null)
-        {
-            throw new UsageException($"install: name the package (driftwall install FILE{WallpaperPackage.Extension} [--replace])");
-        }
+        var package = new ArgumentParser("install")
+            .Flag("--replace", () => replace = true)
+            .Required("FILE" + WallpaperPackage.Extension)
+            .Parse(args)[0];
         try
         {
             var installed = PackageInstaller.Install(package, UserWallpapers.DefaultFolder(), AssetFolder.Locate(), replace);

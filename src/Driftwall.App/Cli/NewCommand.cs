@@ -19,29 +19,12 @@ public static class NewCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        string? name = null;
         string? from = null;
-        for (var i = 1; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--from" when i + 1 < args.Count:
-                    from = args[++i];
-                    break;
-                case var a when name is null && !a.StartsWith("--", StringComparison.Ordinal):
-                    name = a;
-                    break;
-                default:
-                    throw new UsageException($"new: unexpected '{args[i]}' (driftwall new NAME [--from TEMPLATE])");
-            }
-        }
-        if (name is null)
-        {
-            throw new UsageException("new: give the new wallpaper's name (driftwall new NAME [--from TEMPLATE])");
-        }
+        var parser = new ArgumentParser("new").Option("--from", v => from = v).Required("NAME");
+        var name = parser.Parse(args)[0];
         if (UserWallpapers.NameProblem(name) is { } problem)
         {
-            throw new UsageException("new: " + problem);
+            throw parser.Problem(problem);
         }
 
         var folder = UserWallpapers.DefaultFolder();
@@ -63,7 +46,7 @@ public static class NewCommand
         var source = library.SourceOf(sourceName);
         if (source is null)
         {
-            throw new UsageException($"new: no wallpaper called '{sourceName}' to start from (driftwall new NAME --from one of: {string.Join(", ", library.Names("wallpapers", ".json").Concat(mine.Select(m => m.Name)).Prepend(StarterTemplate))})");
+            throw parser.Problem($"no wallpaper called '{sourceName}' to start from (driftwall new NAME --from one of: {string.Join(", ", library.Names("wallpapers", ".json").Concat(mine.Select(m => m.Name)).Prepend(StarterTemplate))})");
         }
 
         string text;

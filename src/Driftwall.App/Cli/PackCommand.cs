@@ -14,26 +14,11 @@ public static class PackCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        string? name = null;
         string? output = null;
-        for (var i = 1; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Count:
-                    output = args[++i];
-                    break;
-                case var a when name is null && !a.StartsWith("--", StringComparison.Ordinal):
-                    name = a;
-                    break;
-                default:
-                    throw new UsageException($"pack: unexpected '{args[i]}' (driftwall pack NAME [--out FILE])");
-            }
-        }
-        if (name is null)
-        {
-            throw new UsageException("pack: name the wallpaper to pack (driftwall pack NAME [--out FILE])");
-        }
+        var name = new ArgumentParser("pack")
+            .Option("--out", v => output = v)
+            .Required("NAME")
+            .Parse(args)[0];
         var library = Composition.AssetLibrary(AssetFolder.Locate());
         var mine = UserWallpapers.Register(library, UserWallpapers.DefaultFolder(), _ => { });
         var wallpaper = mine.FirstOrDefault(w => w.Name == name);

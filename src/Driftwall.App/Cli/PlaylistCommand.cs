@@ -12,8 +12,6 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class PlaylistCommand
 {
-    public const string UsageLine = "playlist start|stop NAME [--monitor N] | list | import FILE | export FILE | delete NAME [--store PATH]";
-
     /// <summary>The largest import file taken.</summary>
     public const long MaxFileBytes = 1 << 20;
 
@@ -28,12 +26,12 @@ public static class PlaylistCommand
             case "start":
             case "stop":
             {
-                var (monitor, names) = ControlCommand.Operands(args, 2, "playlist " + verb);
-                if (names.Count != 1)
-                {
-                    throw new UsageException($"playlist {verb} wants one playlist name: driftwall playlist {verb} NAME [--monitor N]");
-                }
-                var result = verb == "start" ? WallpaperControl.StartPlaylist(names[0], monitor) : WallpaperControl.StopPlaylist(names[0], monitor);
+                int? monitor = null;
+                var name = new ArgumentParser("playlist " + verb)
+                    .Option("--monitor", v => monitor = ControlCommand.MonitorNumber(v))
+                    .Required("NAME")
+                    .Parse(args, from: 2)[0];
+                var result = verb == "start" ? WallpaperControl.StartPlaylist(name, monitor) : WallpaperControl.StopPlaylist(name, monitor);
                 return ControlCommand.Print(result, stdout);
             }
             case "list":
@@ -42,43 +40,24 @@ public static class PlaylistCommand
             case "delete":
                 return Stored(verb, args, stdout, stderr);
             default:
-                throw new UsageException("playlist wants one of: driftwall " + UsageLine);
+                throw new UsageException(verb.Length == 0 ? "missing the action: " + Actions : $"unknown action '{verb}' (it is one of {Actions})", "playlist");
         }
     }
+
+    private const string Actions = "start, stop, list, import, export or delete";
 
     private static int Stored(string verb, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         string? storePath = null;
         string? assets = null;
-        var files = new List<string>();
-        for (var i = 2; i < args.Count; i++)
+        var parser = new ArgumentParser("playlist " + verb)
+            .Option("--store", v => storePath = RunOptions.StoreArgument(v))
+            .Option("--assets", v => assets = v);
+        if (verb != "list")
         {
-            if (args[i] == "--store" && i + 1 < args.Count)
-            {
-                storePath = RunOptions.StoreArgument(args[++i]);
-            }
-            else if (args[i] == "--assets" && i + 1 < args.Count)
-            {
-                assets = args[++i];
-            }
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new UsageException($"unknown option '{args[i]}' for playlist {verb}");
-            }
-            else
-            {
-                files.Add(args[i]);
-            }
+            parser.Required(verb == "delete" ? "NAME" : "FILE");
         }
-        if (files.Count != (verb == "list" ? 0 : 1))
-        {
-            throw new UsageException(verb switch
-            {
-                "list" => "playlist list takes no file",
-                "delete" => "playlist delete wants one playlist NAME",
-                _ => $"playlist {verb} wants one FILE",
-            });
-        }
+        var files = parser.Parse(args, from: 2);
         string? text = null;
         PlaylistBook? incoming = null;
         if (verb == "import")

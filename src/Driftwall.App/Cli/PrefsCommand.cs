@@ -12,13 +12,19 @@ namespace Driftwall.App.Cli;
 /// </summary>
 public static class PrefsCommand
 {
+    /// <summary>What <c>driftwall prefs --help</c> prints.</summary>
     public const string Usage =
         """
-        usage: driftwall prefs list [--store PATH]          every key and its text, key<TAB>text, sorted
-               driftwall prefs get KEY [--store PATH]       the text stored under KEY
-               driftwall prefs set KEY TEXT [--store PATH]  store TEXT under KEY ("Config" and the
-                                                            wallpapers' names take only their records)
-               driftwall prefs delete KEY [--store PATH]    remove KEY
+        usage: driftwall prefs list|get KEY|set KEY TEXT|delete KEY [--store PATH]
+
+        Reads and edits the preference store, so what was saved can be looked at or reset.
+
+          list          every key and its text, key<TAB>text, sorted
+          get KEY       the text stored under KEY (exit 1 when there is none)
+          set KEY TEXT  store TEXT under KEY ("Config" and the wallpapers' names take only their records)
+          delete KEY    remove KEY (exit 1 when there is none)
+
+          --store PATH  the preference store (default $XDG_DATA_HOME/driftwall/prefs.db)
         """;
 
     /// <param name="args">The command line from "prefs" on.</param>
@@ -28,93 +34,73 @@ public static class PrefsCommand
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
 
-        if (!TryParse(args, out var verb, out var operands, out var storePath, out var problem))
-            return Fail(stderr, problem);
-
-        if (verb == "set" && operands.Count == 2 && RecordProblem(operands[0], operands[1]) is string notARecord)
+        var (verb, operands, storePath) = Parse(args);
+        if (verb == "set" && RecordProblem(operands[0], operands[1]) is string notARecord)
         {
             // The program would read such a text as nothing saved, so keeping it would only hide the slip.
-            stderr.WriteLine($"prefs: '{operands[0]}' holds a record and this text cannot be one: {notARecord}; nothing stored");
-            return 2;
+            throw new UsageException($"'{operands[0]}' holds a record and this text cannot be one: {notARecord}; nothing stored", "prefs set");
         }
 
         using var store = new SqlitePreferenceStore(storePath ?? PreferenceStorePaths.DefaultPath(), stderr.WriteLine);
-        switch (verb, operands.Count)
+        switch (verb)
         {
-            case ("list", 0):
+            case "list":
                 foreach (var key in store.Keys())
                     stdout.WriteLine($"{key}\t{store.GetText(key)}");
                 return 0;
 
-            case ("get", 1):
+            case "get":
                 if (!store.HasKey(operands[0]))
                     return Absent(stderr, operands[0], store);
                 stdout.WriteLine(store.GetText(operands[0]));
                 return 0;
 
-            case ("set", 2):
+            case "set":
                 store.SetText(operands[0], operands[1]);
                 return store.TrySave() ? 0 : 1;
 
-            case ("delete", 1):
+            default:
                 if (!store.HasKey(operands[0]))
                     return Absent(stderr, operands[0], store);
                 store.Delete(operands[0]);
                 return store.TrySave() ? 0 : 1;
-
-            default:
-                return Fail(stderr, $"'prefs {verb}' does not take {operands.Count} argument(s)");
         }
     }
 
-    private static bool TryParse(IReadOnlyList<string> args, out string verb, out List<string> operands, out string? storePath, out string problem)
+    /// <summary>The action, its operands (all there) and the store; texts that look like options are operands too, as a stored text may be anything.</summary>
+    private static (string Verb, List<string> Operands, string? StorePath) Parse(IReadOnlyList<string> args)
     {
-        verb = "";
-        operands = [];
-        storePath = null;
-        problem = "";
+        string? storePath = null;
+        var parser = new ArgumentParser("prefs") { DashedOperands = true, AnyOperands = true }
+            .Option("--store", v => storePath = storePath is null ? RunOptions.StoreArgument(v) : throw new UsageException("--store is given twice"));
         if (args.Count == 0 || args[0] != "prefs")
         {
-            problem = "expected 'prefs' as the first argument";
-            return false;
+            throw parser.Problem("expected 'prefs' as the first argument");
         }
-
         // --store PATH may come anywhere after "prefs".
-        for (var i = 1; i < args.Count; i++)
-        {
-            if (args[i] == "--store")
-            {
-                if (storePath is not null)
-                {
-                    problem = "--store is given twice";
-                    return false;
-                }
-                if (i + 1 >= args.Count || args[i + 1].Length == 0)
-                {
-                    problem = "--store needs a PATH";
-                    return false;
-                }
-                storePath = args[++i];
-            }
-            else
-            {
-                operands.Add(args[i]);
-            }
-        }
-
+        var operands = parser.Parse(args);
         if (operands.Count == 0)
         {
-            problem = "missing the action: list, get, set or delete";
-            return false;
+            throw parser.Problem("missing the action: list, get, set or delete");
         }
-        verb = operands[0];
+        var verb = operands[0];
         operands.RemoveAt(0);
-        if (verb is not ("list" or "get" or "set" or "delete"))
+        string[] names = verb switch
         {
-            problem = $"unknown action '{verb}'";
-            return false;
+            "list" => [],
+            "get" or "delete" => ["KEY"],
+            "set" => ["KEY", "TEXT"],
+            _ => throw parser.Problem($"unknown action '{verb}' (it is one of list, get, set or delete)"),
+        };
+        if (operands.Count < names.Length)
+        {
+            throw new UsageException($"missing {names[operands.Count]}", "prefs " + verb);
         }
-        return true;
+        if (operands.Count > names.Length)
+        {
+            throw new UsageException($"unexpected argument '{operands[names.Length]}'", "prefs " + verb);
+        }
+        return (verb, operands, storePath);
     }
 
     /// <summary>Why <paramref name="text"/> cannot go under <paramref name="key"/> when the key is the selection or a wallpaper's record; other keys take any text.</summary>
@@ -136,14 +122,7 @@ public static class PrefsCommand
 
     private static int Absent(TextWriter stderr, string key, SqlitePreferenceStore store)
     {
-        stderr.WriteLine($"prefs: no key '{key}' in {store.FilePath}");
+        stderr.WriteLine($"driftwall prefs: no key '{key}' in {store.FilePath}");
         return 1;
-    }
-
-    private static int Fail(TextWriter stderr, string problem)
-    {
-        stderr.WriteLine($"prefs: {problem}");
-        stderr.Write(Usage);
-        return 2;
     }
 }

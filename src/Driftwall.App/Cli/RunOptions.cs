@@ -89,110 +89,80 @@ public sealed class RunOptions
     public bool CoversDesktop =>
         Wallpaper && !Headless && Monitor is null && ScriptPath is null && Frames is null && ScreenshotPath is null && ScreenWidth is null;
 
-    /// <summary>Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>.</summary>
-    public static RunOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The rewarded-video and probe flags that take a value; <c>--ad-no-fill</c> takes none.</summary>
+    private static readonly string[] AdOptions = ["--ad-fill-delay", "--ad-length", "--ad-skip-delay", "--probe-host"];
+
+    /// <summary>
+    /// Parses the run options; anything unknown or out of range is a <see cref="UsageException"/>
+    /// of <paramref name="command"/> ("" for the program's own run; "edit" for the editor's).
+    /// </summary>
+    public static RunOptions Parse(IReadOnlyList<string> args, string command = "")
     {
         var o = new RunOptions();
-        for (var i = 0; i < args.Count; i++)
+        var parser = new ArgumentParser(command)
+            .Flag("--headless", () => o.Headless = true)
+            .Flag("--wallpaper", () => o.Wallpaper = true)
+            .Option("--script", v => o.ScriptPath = v)
+            .Option("--store", v => o.StorePath = StoreArgument(v))
+            .Option("--screenshot", v => o.ScreenshotPath = v)
+            .Option("--dt", v => o.FixedDt = ParseSeconds("--dt", v))
+            .Option("--frames", v => o.Frames = ParseInt("--frames", v, 1, int.MaxValue))
+            .Option("--fps", v => o.FpsCap = ParseInt("--fps", v, 1, 1000))
+            .Option("--monitor", v => o.Monitor = ParseInt("--monitor", v, 0, Hosting.MonitorLayout.MaxMonitors - 1))
+            .Option("--monitors", v => o.Monitors = Hosting.MonitorLayout.Parse(v))
+            .Option("--screen", v => (o.ScreenWidth, o.ScreenHeight) = ParseSize(v))
+            .Option("--ui-scale", v => o.UiScale = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale is >= 0.5f and <= 4f
+                ? scale
+                : throw new UsageException($"--ui-scale wants a scale from 0.5 to 4, like 2, not '{v}'"))
+            .Option("--quality", v => o.Quality = Driftwall.Engine.RenderQuality.Parse(v)
+                ?? throw new UsageException($"--quality must be auto, low, medium or high, not '{v}'"))
+            .Option("--act", v => o.Act = ParseBool("--act", v, "true", "false"))
+            .Option("--gyro", v => o.HasGyroscope = ParseBool("--gyro", v, "yes", "no"))
+            .Option("--device", v => o.Device = v is "phone" or "tablet" or "desktop"
+                ? v
+                : throw new UsageException($"--device must be phone, tablet or desktop, not '{v}'"))
+            .Option("--pause-when", v => o.PauseWhen = v switch
+            {
+                "covered" => Hosting.PauseWhen.Covered,
+                "fullscreen-anywhere" => Hosting.PauseWhen.FullScreenAnywhere,
+                "never" => Hosting.PauseWhen.Never,
+                _ => throw new UsageException($"--pause-when must be covered, fullscreen-anywhere or never, not '{v}'"),
+            })
+            .Option("--on-battery", v => o.OnBattery = v switch
+            {
+                "pause" => Hosting.OnBattery.Pause,
+                "cap" => Hosting.OnBattery.Cap,
+                "ignore" => Hosting.OnBattery.Ignore,
+                _ => throw new UsageException($"--on-battery must be pause, cap or ignore, not '{v}'"),
+            })
+            .Flag("--ad-no-fill", () => o.AdArgs.Add("--ad-no-fill"));
+        foreach (var name in AdOptions)
         {
-            var arg = args[i];
-            string Value()
+            parser.Option(name, v =>
             {
-                if (i + 1 >= args.Count)
-                {
-                    throw new UsageException($"{arg} needs a value");
-                }
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case var positional when !positional.StartsWith('-'):
-                    throw new UsageException($"unexpected argument '{arg}' (see driftwall --help)");
-                case "--headless": o.Headless = true; break;
-                case "--wallpaper": o.Wallpaper = true; break;
-                case "--script": o.ScriptPath = Value(); break;
-                case "--store": o.StorePath = StoreArgument(Value()); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--dt": o.FixedDt = ParseSeconds(arg, Value()); break;
-                case "--frames": o.Frames = ParseInt(arg, Value(), 1, int.MaxValue); break;
-                case "--fps": o.FpsCap = ParseInt(arg, Value(), 1, 1000); break;
-                case "--monitor": o.Monitor = ParseInt(arg, Value(), 0, Hosting.MonitorLayout.MaxMonitors - 1); break;
-                case "--monitors": o.Monitors = Hosting.MonitorLayout.Parse(Value()); break;
-                case "--screen":
-                    var (w, h) = ParseSize(Value());
-                    o.ScreenWidth = w;
-                    o.ScreenHeight = h;
-                    break;
-                case "--ui-scale":
-                    var scaleText = Value();
-                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale is >= 0.5f and <= 4f))
-                    {
-                        throw new UsageException($"--ui-scale wants a scale from 0.5 to 4, like 2, not '{scaleText}'");
-                    }
-                    o.UiScale = scale;
-                    break;
-                case "--quality":
-                    var quality = Value();
-                    o.Quality = Driftwall.Engine.RenderQuality.Parse(quality)
-                        ?? throw new UsageException($"--quality must be auto, low, medium or high, not '{quality}'");
-                    break;
-                case "--act": o.Act = ParseBool(arg, Value(), "true", "false"); break;
-                case "--gyro": o.HasGyroscope = ParseBool(arg, Value(), "yes", "no"); break;
-                case "--device":
-                    var device = Value();
-                    if (device is not ("phone" or "tablet" or "desktop"))
-                    {
-                        throw new UsageException($"--device must be phone, tablet or desktop, not '{device}'");
-                    }
-                    o.Device = device;
-                    break;
-                case "--pause-when":
-                    o.PauseWhen = Value() switch
-                    {
-                        "covered" => Hosting.PauseWhen.Covered,
-                        "fullscreen-anywhere" => Hosting.PauseWhen.FullScreenAnywhere,
-                        "never" => Hosting.PauseWhen.Never,
-                        var other => throw new UsageException($"--pause-when must be covered, fullscreen-anywhere or never, not '{other}'"),
-                    };
-                    break;
-                case "--on-battery":
-                    o.OnBattery = Value() switch
-                    {
-                        "pause" => Hosting.OnBattery.Pause,
-                        "cap" => Hosting.OnBattery.Cap,
-                        "ignore" => Hosting.OnBattery.Ignore,
-                        var other => throw new UsageException($"--on-battery must be pause, cap or ignore, not '{other}'"),
-                    };
-                    break;
-                default:
-                    var first = i;
-                    if (Ads.AdSettings.TryParseFlag(args, ref i, new Ads.AdSettings()))
-                    {
-                        for (var k = first; k <= i; k++)
-                        {
-                            o.AdArgs.Add(args[k]);
-                        }
-                        break;
-                    }
-                    throw new UsageException($"unknown option '{arg}' (see driftwall --help)");
-            }
+                // Checked here, applied over the ad settings file later.
+                var at = 0;
+                Ads.AdSettings.TryParseFlag([name, v], ref at, new Ads.AdSettings());
+                o.AdArgs.AddRange([name, v]);
+            });
         }
+        parser.Parse(args, from: 0);
         if (o.Device == "desktop" && o.Headless && o.ScreenWidth is null)
         {
             (o.ScreenWidth, o.ScreenHeight) = (1280, 800);
         }
         if (o.Monitors is { } list && o.Monitor is int m && m >= list.Count)
         {
-            throw new UsageException($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");
+            throw parser.Problem($"--monitor {m}: there is no monitor {m} in the --monitors list, which has {list.Count} (0 to {list.Count - 1})");
         }
         // The settings window takes them too, for the wallpaper process it starts.
         if ((o.PauseWhen is not null || o.OnBattery is not null) && o.Headless && !o.Wallpaper)
         {
-            throw new UsageException($"{(o.PauseWhen is not null ? "--pause-when" : "--on-battery")} says when the wallpaper window pauses; use it with --wallpaper");
+            throw parser.Problem($"{(o.PauseWhen is not null ? "--pause-when" : "--on-battery")} says when the wallpaper window pauses; use it with --wallpaper");
         }
         if (o.Wallpaper && o.Headless && o.ScriptPath is null && o.Frames is null)
         {
-            throw new UsageException("a headless wallpaper would run forever unseen; give it --frames N or --script FILE");
+            throw parser.Problem("a headless wallpaper would run forever unseen; give it --frames N or --script FILE");
         }
         return o;
     }
@@ -214,7 +184,8 @@ public sealed class RunOptions
         }
     }
 
-    public static (int Width, int Height) ParseSize(string text)
+    /// <summary>A WIDTHxHEIGHT size for <paramref name="option"/>.</summary>
+    public static (int Width, int Height) ParseSize(string text, string option = "--screen")
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
@@ -224,7 +195,7 @@ public sealed class RunOptions
         {
             return (w, h);
         }
-        throw new UsageException($"--screen wants WIDTHxHEIGHT between 16 and 16384 pixels, like 1080x2400, not '{text}'");
+        throw new UsageException($"{option} wants WIDTHxHEIGHT between 16 and 16384 pixels, like 1080x2400, not '{text}'");
     }
 
     private static float ParseSeconds(string name, string text)

@@ -14,17 +14,7 @@ internal static class StatusCommand
     public static int Run(IReadOnlyList<string> args, TextWriter stdout)
     {
         var json = false;
-        for (var i = 1; i < args.Count; i++)
-        {
-            if (args[i] == "--json")
-            {
-                json = true;
-            }
-            else
-            {
-                throw new UsageException($"unexpected argument '{args[i]}' for status (driftwall status [--json])");
-            }
-        }
+        new ArgumentParser("status").Flag("--json", () => json = true).Parse(args);
         var rows = Collect();
         if (json)
         {

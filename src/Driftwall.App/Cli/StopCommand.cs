@@ -16,10 +16,7 @@ public static class StopCommand
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
-        if (args.Count > 1)
-        {
-            throw new UsageException($"unexpected argument '{args[1]}' for stop (it takes none)");
-        }
+        new ArgumentParser("stop").Parse(args);
         var stopped = StopAll(stdout);
         if (stopped == 0)
         {

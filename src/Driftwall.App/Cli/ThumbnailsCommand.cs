@@ -31,30 +31,13 @@ public static class ThumbnailsCommand
         (int Width, int Height)? wide = null;
         string? only = null;
         var mineOnly = false;
-        for (var i = 1; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--assets":
-                    assets = Next();
-                    break;
-                case "--size":
-                    (width, height) = RunOptions.ParseSize(Next());
-                    break;
-                case "--wide":
-                    wide = RunOptions.ParseSize(Next());
-                    break;
-                case "--only":
-                    only = Next();
-                    break;
-                case "--mine":
-                    mineOnly = true;
-                    break;
-                default:
-                    throw new UsageException($"unknown thumbnails option '{args[i]}' (--assets DIR, --size WxH, --wide WxH, --only NAME, --mine)");
-            }
-        }
+        new ArgumentParser("thumbnails")
+            .Option("--assets", v => assets = v)
+            .Option("--size", v => (width, height) = RunOptions.ParseSize(v, "--size"))
+            .Option("--wide", v => wide = RunOptions.ParseSize(v, "--wide"))
+            .Option("--only", v => only = v)
+            .Flag("--mine", () => mineOnly = true)
+            .Parse(args);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {

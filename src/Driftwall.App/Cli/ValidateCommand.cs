@@ -9,18 +9,7 @@ public static class ValidateCommand
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         string? folder = null;
-        for (var i = 1; i < args.Count; i++)
-        {
-            if (args[i] == "--assets" && i + 1 < args.Count)
-            {
-                folder = args[++i];
-            }
-            else
-            {
-                stderr.WriteLine("usage: driftwall validate [--assets DIR]");
-                return 2;
-            }
-        }
+        new ArgumentParser("validate").Option("--assets", v => folder = v).Parse(args);
         var root = AssetFolder.Locate(folder);
         if (!Directory.Exists(root))
         {

@@ -11,46 +11,16 @@ internal static class HostCommands
         string? to = null;
         var monitor = 0;
         var wait = 0.0;
-        var positional = new List<string>();
-        for (var i = 1; i < args.Count; i++)
-        {
-            if (args[i] == "--to")
-            {
-                if (i + 1 >= args.Count || args[i + 1] is not ("wallpaper" or "settings" or MonitorSupervisor.SocketName or Editing.EditorHost.SocketRole))
-                {
-                    throw new UsageException("--to wants wallpaper, settings, desktop or editor");
-                }
-                to = args[++i];
-            }
-            else if (args[i] == "--monitor")
-            {
-                if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out monitor) || monitor >= MonitorLayout.MaxMonitors)
-                {
-                    throw new UsageException($"--monitor wants a monitor number from 0 to {MonitorLayout.MaxMonitors - 1}");
-                }
-                i++;
-            }
-            else if (args[i] == "--wait")
-            {
-                if (i + 1 >= args.Count || !double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out wait) || !(wait is >= 0 and <= 600))
-                {
-                    throw new UsageException("--wait wants seconds from 0 to 600");
-                }
-                i++;
-            }
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new UsageException($"unknown option '{args[i]}' for send (see driftwall --help)");
-            }
-            else
-            {
-                positional.Add(args[i]);
-            }
-        }
-        if (positional.Count is < 2 or > 3)
-        {
-            throw new UsageException("send wants OBJECT METHOD [TEXT] [--to wallpaper|settings|desktop] [--monitor N] [--wait S], e.g. driftwall send Root TMGR slow");
-        }
+        var positional = new ArgumentParser("send")
+            .Option("--to", v => to = v is "wallpaper" or "settings" or MonitorSupervisor.SocketName or Editing.EditorHost.SocketRole
+                ? v
+                : throw new UsageException($"--to wants wallpaper, settings, desktop or editor, not '{v}'"))
+            .Option("--monitor", v => monitor = ControlCommand.MonitorNumber(v))
+            .Option("--wait", v => wait = double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 600
+                ? s
+                : throw new UsageException($"--wait wants seconds from 0 to 600, not '{v}'"))
+            .Required("OBJECT").Required("METHOD").Optional("TEXT")
+            .Parse(args);
         var text = positional.Count > 2 ? positional[2] : "";
         if (positional[0] == MessageSocket.ControlObject && positional[1] == "monitors")
         {
@@ -110,23 +80,16 @@ internal static class HostCommands
     /// <summary><c>driftwall autostart on|off [--store PATH]</c>.</summary>
     public static int Autostart(IReadOnlyList<string> args, TextWriter stdout)
     {
-        if (args.Count < 2 || args[1] is not ("on" or "off"))
-        {
-            throw new UsageException("autostart wants on or off");
-        }
         string? store = null;
-        for (var i = 2; i < args.Count; i++)
+        var parser = new ArgumentParser("autostart")
+            .Option("--store", v => store = RunOptions.StoreArgument(v))
+            .Required("on|off");
+        var choice = parser.Parse(args)[0];
+        if (choice is not ("on" or "off"))
         {
-            if (args[i] == "--store" && i + 1 < args.Count)
-            {
-                store = RunOptions.StoreArgument(args[++i]);
-            }
-            else
-            {
-                throw new UsageException($"unexpected argument '{args[i]}' for autostart");
-            }
+            throw parser.Problem($"wants on or off, not '{choice}'");
         }
-        if (args[1] == "off")
+        if (choice == "off")
         {
             var path = Hosting.Autostart.EntryPath();
             stdout.WriteLine(Hosting.Autostart.Disable() ? $"removed {path}" : $"there was no autostart entry ({path})");
@@ -141,7 +104,7 @@ internal static class HostCommands
         }
         catch (ArgumentException e)
         {
-            throw new UsageException($"autostart: {e.Message}");
+            throw parser.Problem(e.Message);
         }
         if (Hosting.Autostart.ProgramCommand() is not { } program)
         {
@@ -159,11 +122,11 @@ internal static class HostCommands
         }
         catch (ArgumentException e)
         {
-            throw new UsageException($"autostart: {e.Message}");
+            throw parser.Problem(e.Message);
         }
         catch (SafeFileException e)
         {
-            throw new UsageException(e.Message);
+            throw parser.Problem(e.Message);
         }
         return 0;
     }

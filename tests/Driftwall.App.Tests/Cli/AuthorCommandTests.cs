@@ -37,7 +37,7 @@ public class AuthorCommandTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = AuthorCommand.Run(["author", .. args], stdout, stderr);
+        var code = Commands.Run(Commands.Find("author")!, ["author", .. args], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -250,9 +250,9 @@ public class AuthorCommandTests
 
     public static TheoryData<string[], int, string> BadRuns => new()
     {
-        { [], 2, "usage: driftwall author FILE" },
-        { ["a.json", "b.json"], 2, "usage: driftwall author FILE" },
-        { ["a.json", "--out"], 2, "usage: driftwall author FILE" },
+        { [], 2, "driftwall author: missing FILE (see driftwall author --help)" },
+        { ["a.json", "b.json"], 2, "driftwall author: unexpected argument 'b.json'" },
+        { ["a.json", "--out"], 2, "driftwall author: --out needs a value" },
         { ["{dir}/wallpapers/Missing.json"], 1, "driftwall: no template file at" },
         { ["{dir}/wallpapers/Broken.json"], 1, "driftwall: assets/wallpapers/Broken.json:1: Broken:BoneReaper: unknown field 'fnd' of BoneReaper" },
         { ["{dir}/wallpapers/Self.json"], 1, "driftwall: assets/wallpapers/Self.json: the authoring tools removed the template itself" },
@@ -287,6 +287,6 @@ public class AuthorCommandTests
         using var run = new ProgramRunner();
         var (code, _, stderr) = run.Run("author");
         Assert.Equal(2, code);
-        Assert.Contains("usage: driftwall author FILE", stderr, StringComparison.Ordinal);
+        Assert.Contains("driftwall author: missing FILE", stderr, StringComparison.Ordinal);
     }
 }

@@ -26,7 +26,7 @@ public sealed class BenchOptionsTests
         { ["bench", "--rounds", "0"], "--rounds wants a whole number from 1 to 20" },
         { ["bench", "--cpu-seconds", "x"], "--cpu-seconds wants a number of seconds from 1 to 600" },
         { ["bench", "--only"], "--only needs a value" },
-        { ["bench", "--fast"], "unknown bench option '--fast'" },
+        { ["bench", "--fast"], "unknown option '--fast'" },
     };
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class PrefsCommandTests : IDisposable
     {
         using var stdout = new StringWriter();
         using var stderr = new StringWriter();
-        var exit = PrefsCommand.Run(args, stdout, stderr);
+        var exit = Commands.Run(Commands.Find("prefs")!, args, stdout, stderr);
         return (exit, stdout.ToString(), stderr.ToString());
     }
 
@@ -73,11 +73,12 @@ public sealed class PrefsCommandTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadUsages))]
-    public void Bad_usage_prints_the_usage_and_exits_2_without_touching_a_store(string[] args)
+    public void Bad_usage_is_one_line_pointing_to_the_help_and_exits_2_without_touching_a_store(string[] args)
     {
         var (exit, output, error) = Run(args);
         Assert.Equal((2, ""), (exit, output));
-        Assert.Contains("usage: driftwall prefs", error, StringComparison.Ordinal);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches("^driftwall prefs( [a-z]+)?: .*\\(see driftwall prefs --help\\)$", line);
         Assert.False(Directory.Exists(_folder));
     }
 

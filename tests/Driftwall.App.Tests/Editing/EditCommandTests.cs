@@ -6,12 +6,12 @@ public sealed class EditCommandTests
 {
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { [], "usage: driftwall edit FILE" },
-        { ["{dir}/Lamp.json", "{dir}/Other.json"], "edit takes one wallpaper file" },
+        { [], "missing FILE" },
+        { ["{dir}/Lamp.json", "{dir}/Other.json"], "unexpected argument '{dir}/Other.json'" },
         { ["{dir}/Lamp.txt"], "is not a wallpaper file" },
         { ["{dir}/Folder.json"], "is a folder, not a wallpaper file" },
         { ["{dir}/Missing.json"], "there is no wallpaper file at" },
-        { ["{dir}/Lamp.json", "--wallpaper"], "edit does not take --wallpaper" },
+        { ["{dir}/Lamp.json", "--wallpaper"], "unknown option '--wallpaper'" },
         { ["{dir}/Lamp.json", "--screen", "huge"], "--screen wants WIDTHxHEIGHT" },
     };
 
@@ -27,7 +27,8 @@ public sealed class EditCommandTests
             Directory.CreateDirectory(Path.Combine(dir, "Folder.json"));
             var all = new[] { "edit" }.Concat(args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal))).ToArray();
             var error = Assert.Throws<UsageException>(() => EditCommand.Parse(all));
-            Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+            Assert.Contains(expected.Replace("{dir}", dir, StringComparison.Ordinal), error.Message, StringComparison.Ordinal);
+            Assert.Equal("edit", error.Command);
         }
         finally
         {
@@ -41,6 +42,6 @@ public sealed class EditCommandTests
         using var run = new ProgramRunner();
         var (code, _, err) = run.Run("edit", run.PathOf("Missing.json"));
         Assert.Equal(2, code);
-        Assert.Equal($"driftwall: there is no wallpaper file at '{run.PathOf("Missing.json")}'", err.Trim());
+        Assert.Equal($"driftwall edit: there is no wallpaper file at '{run.PathOf("Missing.json")}' (see driftwall edit --help)", err.Trim());
     }
 }

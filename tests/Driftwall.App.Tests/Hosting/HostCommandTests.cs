@@ -16,19 +16,19 @@ public sealed class HostCommandTests
         { ["--wallpaper", "--monitors", "1920x1080+0+0", "--monitor", "1"], "there is no monitor 1 in the --monitors list, which has 1 (0 to 0)" },
         { ["--wallpaper", "--monitor", "64"], "--monitor wants a whole number from 0 to 63" },
         { ["send", "--monitor", "x", "a", "b"], "--monitor wants a monitor number" },
-        { ["status", "--all"], "unexpected argument '--all' for status" },
+        { ["status", "--all"], "driftwall status: unknown option '--all'" },
         { ["--wallpaper", "--monitor", "left"], "--monitor" },
         { ["--fps", "0"], "--fps" },
         { ["--quality", "ultra"], "--quality must be auto, low, medium or high" },
         { ["--quality"], "--quality needs a value" },
         { ["--wallpaper", "--headless"], "headless wallpaper" },
         { ["stray"], "unexpected argument 'stray'" },
-        { ["send", "Root"], "send wants OBJECT METHOD" },
-        { ["send", "a", "b", "c", "d"], "send wants OBJECT METHOD" },
+        { ["send", "Root"], "driftwall send: missing METHOD" },
+        { ["send", "a", "b", "c", "d"], "driftwall send: unexpected argument 'd'" },
         { ["send", "--to", "phone", "a", "b"], "--to wants" },
         { ["send", "--wait", "-1", "a", "b"], "--wait wants" },
-        { ["autostart"], "autostart wants on or off" },
-        { ["autostart", "maybe"], "autostart wants on or off" },
+        { ["autostart"], "driftwall autostart: missing on|off" },
+        { ["autostart", "maybe"], "driftwall autostart: wants on or off, not 'maybe'" },
         { ["--headless", "--frames", "1", "--store", ""], "--store wants the path of a store file" },
         { ["--headless", "--frames", "1", "--script", "/proc/self/mem"], "script '/proc/self/mem' can't be read" },
         { ["--headless", "--frames", "1", "--script", "/dev/zero"], "is not a regular file" },
@@ -44,7 +44,7 @@ public sealed class HostCommandTests
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("driftwall: ", line, StringComparison.Ordinal);
+        Assert.Matches("^driftwall( [a-z]+)?: ", line);
         Assert.Contains(mentions, line, StringComparison.Ordinal);
     }
 

@@ -89,10 +89,8 @@ public sealed class ScriptAndCommandLineTests
         using var scratch = new ScratchFolder();
         var run = Processes.Run(scratch.Path, [.. args, .. args.Contains("--store") || args[0] == "prefs" ? [] : new[] { "--headless", "--frames", "1" }]);
         Assert.Equal(2, run.Code);
-        // The prefs command follows its one line with its usage, which is help rather than another complaint.
-        var complaint = run.Err.Replace(PrefsCommand.Usage.ReplaceLineEndings("\n"), "", StringComparison.Ordinal);
-        var line = Assert.Single(complaint.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Matches("^(driftwall|prefs):", line);
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Matches("^driftwall( [a-z]+)*: .* \\(see driftwall( [a-z]+)? --help\\)$", line);
         Assert.Equal("", run.Out.Trim());
     }
 
