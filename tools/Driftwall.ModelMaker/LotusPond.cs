@@ -31,7 +31,7 @@ public static class LotusPond
         foreach (var (x, z, size) in padPlaces)
         {
             gltf.AddNode($"Pad {n++}", parent: pads, mesh: padMesh, position: new Vector3(x, 0.2f, z),
-                rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(random.NextDouble() * MathF.Tau)), scale: new Vector3(size, 1, size));
+                rotation: Quaternion.CreateFromAxisAngle(Axes.Up, (float)(random.NextDouble() * float.Tau)), scale: new Vector3(size, 1, size));
         }
 
         var lotus = gltf.AddNode("Lotus", position: new Vector3(0, 0.25f, 0));
@@ -46,10 +46,10 @@ public static class LotusPond
             var ring = gltf.AddNode(name, parent: lotus);
             for (var i = 0; i < count; i++)
             {
-                var yaw = (turn + 360f * i / count) * MathF.PI / 180f;
-                var tilt = (rise + (float)(random.NextDouble() * 8 - 4)) * MathF.PI / 180f;
+                var yaw = (turn + 360f * i / count) * float.Pi / 180f;
+                var tilt = (rise + (float)(random.NextDouble() * 8 - 4)) * float.Pi / 180f;
                 // Turn the petal (which lies along +z) up by its ring's rise, then round the pod.
-                var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+                var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw) * Quaternion.CreateFromAxisAngle(Axes.Right, -tilt);
                 gltf.AddNode($"{name} {i}", parent: ring, mesh: petalMesh, rotation: rotation, scale: new Vector3(size));
             }
         }
@@ -72,8 +72,8 @@ public static class LotusPond
             var c = Vector4.Lerp(new Vector4(0.3f, 0.4f, 0.55f, 1), new Vector4(0.95f, 0.62f, 0.55f, 1), Smooth(Math.Clamp((d - 12f) / 90f, 0, 1)));
             for (var s = 0; s < sectors; s++)
             {
-                var a = MathF.Tau * s / sectors;
-                positions.Add(new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d));
+                var a = float.Tau * s / sectors;
+                positions.Add(new Vector3(float.Cos(a) * d, 0, float.Sin(a) * d));
                 colours.Add(c);
             }
         }
@@ -91,7 +91,7 @@ public static class LotusPond
                 indices.AddRange([a, b, d, a, d, c]);
             }
         }
-        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Count).ToArray();
+        var normals = Enumerable.Repeat(Axes.Up, positions.Count).ToArray();
         var uvs = positions.Select(p => new Vector2(p.X, p.Z) / 8f).ToArray();
         return new GltfWriter.Part(positions.ToArray(), indices.ToArray(), material, normals, uvs, Colours: colours.ToArray());
     }
@@ -112,8 +112,8 @@ public static class LotusPond
             var c = Vector4.Lerp(new Vector4(0.42f, 0.62f, 0.3f, 1), new Vector4(0.2f, 0.42f, 0.22f, 1), d);
             for (var s = 0; s <= sectors; s++)
             {
-                var a = notch / 2 + (MathF.Tau - notch) * s / sectors;
-                positions.Add(new Vector3(MathF.Cos(a) * d, lift, MathF.Sin(a) * d));
+                var a = notch / 2 + (float.Tau - notch) * s / sectors;
+                positions.Add(new Vector3(float.Cos(a) * d, lift, float.Sin(a) * d));
                 colours.Add(c);
             }
         }
@@ -140,9 +140,9 @@ public static class LotusPond
         {
             for (var s = 0; s <= sectors; s++)
             {
-                var a = MathF.Tau * s / sectors;
-                var dimple = p == 4 ? 0.03f * MathF.Cos(a * 8) : 0f;
-                positions.Add(new Vector3(MathF.Cos(a) * profile[p].R, profile[p].Y + dimple, MathF.Sin(a) * profile[p].R));
+                var a = float.Tau * s / sectors;
+                var dimple = p == 4 ? 0.03f * float.Cos(a * 8) : 0f;
+                positions.Add(new Vector3(float.Cos(a) * profile[p].R, profile[p].Y + dimple, float.Sin(a) * profile[p].R));
                 colours.Add(p >= 4 ? new Vector4(0.85f, 0.9f, 0.45f, 1) : new Vector4(1, 0.9f, 0.55f, 1));
             }
         }
@@ -172,7 +172,7 @@ public static class LotusPond
         for (var i = 0; i <= along; i++)
         {
             var u = i / (float)along;
-            var half = width * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.PI * MathF.Pow(u, 0.8f))), 0.75f) + 0.02f;
+            var half = width * float.Pow(float.Max(0f, float.Sin(float.Pi * float.Pow(u, 0.8f))), 0.75f) + 0.02f;
             for (var j = 0; j <= across; j++)
             {
                 var v = 2f * j / across - 1f;
@@ -180,7 +180,7 @@ public static class LotusPond
                 var cup = 0.35f * half * v * v;
                 var curl = 0.55f * u * u;
                 front.Add(new Vector3(x, cup + curl, u * length));
-                var tip = MathF.Pow(u, 1.6f);
+                var tip = float.Pow(u, 1.6f);
                 var edge = 0.25f * v * v;
                 colours.Add(Vector4.Lerp(new Vector4(1f, 0.96f, 0.9f, 1), new Vector4(0.94f, 0.38f, 0.62f, 1), Math.Clamp(tip + edge * u, 0, 1)));
             }
@@ -223,7 +223,7 @@ public static class DuskSky
             for (var x = 0; x < width; x++)
             {
                 var d = Vector2.Distance(new Vector2(x, y), moon) / height;
-                var glow = 0.35f * MathF.Exp(-d * d * 40f) + (d < 0.045f ? 0.9f * Smooth(Math.Clamp((0.045f - d) / 0.006f, 0, 1)) : 0f);
+                var glow = 0.35f * float.Exp(-d * d * 40f) + (d < 0.045f ? 0.9f * Smooth(Math.Clamp((0.045f - d) / 0.006f, 0, 1)) : 0f);
                 var c = sky + new Vector3(1f, 0.93f, 0.85f) * glow;
                 // A touch of dither keeps the long gradient free of bands.
                 c += new Vector3((float)(random.NextDouble() - 0.5) / 255f);
@@ -248,5 +248,5 @@ public static class DuskSky
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(v, 0, 1), 1f) * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)float.Round(float.Pow(Math.Clamp(v, 0, 1), 1f) * 255f), 0, 255);
 }

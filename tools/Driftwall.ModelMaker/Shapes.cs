@@ -30,7 +30,7 @@ public static class Shapes
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
             }
         }
-        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Length).ToArray();
+        var normals = Enumerable.Repeat(Axes.Up, positions.Length).ToArray();
         var gltf = new GltfWriter();
         var material = gltf.AddMaterial("Grid", new Vector4(0.8f, 0.8f, 0.8f, 1));
         var mesh = gltf.AddMesh("Grid", new GltfWriter.Part(positions, indices, material, normals, uvs));
@@ -45,10 +45,10 @@ public static class Shapes
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<int>();
-        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] axes = [Axes.Right, -Axes.Right, Axes.Up, -Axes.Up, Axes.Forward, -Axes.Forward];
         foreach (var n in axes)
         {
-            var u = Math.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = Math.Abs(n.Y) > 0.5f ? Axes.Right : Vector3.Cross(Axes.Up, n);
             var v = Vector3.Cross(n, u);
             var first = positions.Count;
             foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })

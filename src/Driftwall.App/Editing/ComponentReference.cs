@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Driftwall.App.Hosting;
+using Driftwall.Custom;
 using Driftwall.Engine;
 
 namespace Driftwall.App.Editing;
@@ -60,6 +61,12 @@ public static class ComponentReference
         foreach (var type in types)
         {
             md.Append("#### ").Append(type.Name).Append("\n\n");
+            if (Origin(type) == CustomComponents.AuthoringAids)
+            {
+                // Their fields link the editor's own sliders, pickers and labels: nothing a wallpaper file writes.
+                md.Append("Used while a scene is authored: the editor wires its fields to its own controls, so a wallpaper file never sets them.\n\n");
+                continue;
+            }
             Fields(md, type, records);
         }
         if (records.Count > 0)
