@@ -297,6 +297,15 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void BeginCamera(Camera camera, RenderImage target, Rect pixelRect, RenderScene scene)
     {
+        if (_glowed is not null && ReferenceEquals(target, _glowed) && camera.Clear != CameraClear.DepthOnly
+            && pixelRect.X <= 0f && pixelRect.Y <= 0f && pixelRect.Width >= target.Width && pixelRect.Height >= target.Height)
+        {
+            // The camera paints its target over whole: the glow left on the last picture was
+            // shown with it and is not written in.
+            KeepSpareGlow(_glow);
+            _glowed = null;
+            _glow = null;
+        }
         // Only a camera's own drawing tests depth; the buffer is made on the first one.
         if (target is not ScreenImage)
         {
@@ -821,7 +830,13 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     // ---------------------------------------------------------------- full-screen passes
 
-    public override void Copy(RenderImage source, RenderImage destination) => Pass(source, destination, _copy.Passes[0], null, BlendKind.Opaque);
+    public override void Copy(RenderImage source, RenderImage destination)
+    {
+        if (!ReferenceEquals(source, destination))
+        {
+            Pass(source, destination, _copy.Passes[0], null, BlendKind.Opaque);
+        }
+    }
 
     public override void Blit(RenderImage source, RenderImage destination, Material material, int pass = 0)
     {
@@ -836,19 +851,29 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             return;
         }
+        if (ReferenceEquals(source, destination))
+        {
+            // A target cannot be sampled while it is drawn into: the pass reads a copy of it.
+            var before = Temporaries.Get(source.Width, source.Height, 0, source.Format);
+            Pass(source, before, _copy.Passes[0], null, BlendKind.Opaque);
+            Pass(before, destination, def.Passes[pass], material, def.Blend);
+            Temporaries.Return(before);
+            return;
+        }
         Pass(source, destination, def.Passes[pass], material, def.Blend);
     }
 
     /// <summary>
     /// The bloom's last pass would write picture + glow into the destination, which the UI then
-    /// copies onto the screen: two full-size passes. Instead the destination takes over the
-    /// picture's GPU target (the source gets the destination's, so nothing is made or copied)
-    /// and keeps the glow; the glow is added in the pass that shows it, or written in as soon as
-    /// anything else reads or draws into the image. False when the images don't allow the trade.
+    /// copies onto the screen: two full-size passes. Instead the destination keeps the glow
+    /// beside its picture; the glow is added in the pass that shows it, or written in as soon as
+    /// anything else reads or draws into the image. When the picture is in another image, the
+    /// destination takes over that image's GPU target (the source gets the destination's, so
+    /// nothing is made or copied). False when the images don't allow the trade.
     /// </summary>
     private bool LeaveGlowToShow(RenderImage source, RenderImage destination, Material material, ShaderPass combine, string shownWith)
     {
-        if (source is not RenderTarget s || destination is not RenderTarget d || ReferenceEquals(s, d)
+        if (source is not RenderTarget s || destination is not RenderTarget d
             || material.GetTexture(BloomTexId) is not RenderTarget glow || ReferenceEquals(glow, s) || ReferenceEquals(glow, d)
             || s.Width != d.Width || s.Height != d.Height || s.Format != d.Format || !_shaders.Contains(shownWith))
         {
@@ -868,9 +893,12 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
         {
             return false;
         }
-        d.NativeHandle = picture;
-        s.NativeHandle = previous;
-        picture.MoveDepthTo(previous);
+        if (!ReferenceEquals(s, d))
+        {
+            d.NativeHandle = picture;
+            s.NativeHandle = previous;
+            picture.MoveDepthTo(previous);
+        }
         var spare = _spareGlow;
         _spareGlow = null;
         if (spare is null || spare.Width != glowTarget.Width || spare.Height != glowTarget.Height || spare.Samples != glowTarget.Samples || spare.Format != glowTarget.Format)

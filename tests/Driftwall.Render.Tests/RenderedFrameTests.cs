@@ -76,6 +76,39 @@ public sealed class RenderedFrameTests(WindowFixture fixture)
         Assert.True(MaxDifference(shown, written) <= 3f / 255f, $"shown and written differ by {MaxDifference(shown, written)}");
     }
 
+    /// <summary>Keeps the picture's highlights through the bloom's first pass, on the picture itself or into another image.</summary>
+    private sealed class HighlightsEffect : Component
+    {
+        public bool InPlace;
+        public Material Material = null!;
+
+        protected override bool WorksInPlace => InPlace;
+
+        protected override void OnCameraRendered(RenderImage source, RenderImage destination) => World.Graphics.Blit(source, destination, Material, 0);
+    }
+
+    [DisplayTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_pass_drawn_onto_its_own_source_gives_the_picture_it_gives_into_another_image(int samples)
+    {
+        Picture Render(bool inPlace)
+        {
+            var (world, parts, target) = DarkSceneWithBrightSphere(ColourFormat.Default, samples);
+            var material = new Material("Mobile/Bloom");
+            material.SetFloat("_FadeAmount", 0.6f);
+            parts.Camera.Object.Add(new HighlightsEffect { InPlace = inPlace, Material = material });
+            return fixture.Frame(world, target);
+        }
+
+        var apart = Render(inPlace: false);
+        var onItself = Render(inPlace: true);
+
+        var (cx, cy, _) = RightEdgeOfBrightest(apart);
+        Assert.True(onItself.Luma(cx, cy) > 0.1f, $"the highlights are gone: the centre is {onItself.Luma(cx, cy)}");
+        Assert.True(MaxDifference(apart, onItself) <= 3f / 255f, $"on itself and apart differ by {MaxDifference(apart, onItself)}");
+    }
+
     [DisplayFact]
     public void More_blur_iterations_give_a_softer_picture()
     {

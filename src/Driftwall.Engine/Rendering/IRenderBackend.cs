@@ -12,10 +12,10 @@ public interface IRenderBackend
     /// <summary>Renders every camera of the world by depth into its target, runs image effects, draws the UI.</summary>
     void RenderFrame(World world);
 
-    /// <summary>A full-screen copy of one image into another (scaled when their sizes differ).</summary>
+    /// <summary>A full-screen copy of one image into another (scaled when their sizes differ); a copy onto itself does nothing.</summary>
     void Copy(RenderImage source, RenderImage destination);
 
-    /// <summary>A full-screen draw of <paramref name="source"/> into <paramref name="destination"/> through one pass of a material; the shader reads the source as "_MainTex".</summary>
+    /// <summary>A full-screen draw of <paramref name="source"/> into <paramref name="destination"/> through one pass of a material; the shader reads the source as "_MainTex". Source and destination may be one image: the pass then reads the picture as it was before the draw.</summary>
     void Blit(RenderImage source, RenderImage destination, Material material, int pass = 0);
 
     /// <summary>A pooled target; return it with <see cref="ReleaseTemporary"/> within the frame.</summary>

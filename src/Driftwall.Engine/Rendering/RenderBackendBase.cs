@@ -153,6 +153,18 @@ public abstract class RenderBackendBase : IRenderBackend
         {
             DrawCameraContents(camera, target, rect, scene);
         }
+        else if (_effects.Count == 1 && _effects[0].WorksInPlace && target is RenderTarget { DepthBits: > 0 })
+        {
+            DrawCameraContents(camera, target, rect, scene);
+            try
+            {
+                _effects[0].OnCameraRendered(target, target);
+            }
+            catch (Exception e)
+            {
+                _world!.Report(_effects[0], nameof(Component.OnCameraRendered), e);
+            }
+        }
         else
         {
             RenderImage source = Temporaries.Get(target.Width, target.Height, 24, target.Format, target.AntiAliasing);

@@ -72,6 +72,14 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterFrame() { }
     protected internal virtual void OnCameraRendered(RenderImage source, RenderImage destination) => World.Graphics.Copy(source, destination);
+
+    /// <summary>
+    /// True for an after-render effect that reads the camera's picture before it writes its
+    /// result, so it may be handed one image as both source and destination. When it is the
+    /// camera's only effect the camera draws straight into its target and the effect works on
+    /// that target: no full-size temporary is made for the picture.
+    /// </summary>
+    protected internal virtual bool WorksInPlace => false;
     protected internal virtual void OnVisible() { }
     protected internal virtual void OnHidden() { }
     protected internal virtual void OnDisabled() { }

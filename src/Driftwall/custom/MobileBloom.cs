@@ -42,6 +42,9 @@ public sealed class MobileBloom : Component
 
     private bool _missingMaterialLogged;
 
+    /// <summary>Every pass reads the picture before the last writes it: the camera draws straight into its target.</summary>
+    protected override bool WorksInPlace => true;
+
     protected override void OnEnabled()
     {
         TakeScreenSizeOnFirstUse(World.Screen);

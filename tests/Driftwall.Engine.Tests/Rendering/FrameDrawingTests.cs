@@ -18,6 +18,19 @@ public sealed class FrameDrawingTests
         }
     }
 
+    private sealed class InPlaceEffect : Component
+    {
+        public List<string> Calls = null!;
+
+        protected internal override bool WorksInPlace => true;
+
+        protected internal override void OnCameraRendered(RenderImage source, RenderImage destination)
+        {
+            Calls.Add($"{(source is RenderTarget { IsTemporary: true } ? "temp" : source.Name)}->{destination.Name}");
+            World.Graphics.Blit(source, destination, new Material("Driftwall/Unlit"));
+        }
+    }
+
     private static (World World, HeadlessBackend Backend, Camera Camera) CameraWorld()
     {
         var backend = new HeadlessBackend();
@@ -46,6 +59,29 @@ public sealed class FrameDrawingTests
         world.Step(0.016f);
 
         Assert.Equal(expected, string.Join("|", calls));
+        Assert.Equal(0, backend.Temporaries.TakenCount);
+    }
+
+    [Theory]
+    [InlineData(24, false, "main->main")]    // alone, on a target with depth: the camera draws straight into it
+    [InlineData(24, true, "temp->main")]     // behind another effect it gets that effect's picture
+    [InlineData(0, false, "temp->main")]     // a target without depth cannot take the camera's drawing
+    public void An_effect_that_works_in_place_is_handed_the_target_itself_only_when_it_is_alone(int depthBits, bool another, string expected)
+    {
+        var (world, backend, camera) = CameraWorld();
+        camera.Target = new RenderTarget(200, 100, depthBits) { Name = "main" };
+        var calls = new List<string>();
+        if (another)
+        {
+            camera.Object.Add(new TaggingEffect { Calls = [], Tag = "a" });
+        }
+        camera.Object.Add(new InPlaceEffect { Calls = calls });
+
+        world.Step(0.016f);
+
+        Assert.Equal(expected, string.Join("|", calls));
+        var begin = backend.Events.Single(e => e.Kind == RenderEventKind.BeginCamera);
+        Assert.Equal(expected == "main->main", ReferenceEquals(begin.Target, camera.Target));
         Assert.Equal(0, backend.Temporaries.TakenCount);
     }
 
