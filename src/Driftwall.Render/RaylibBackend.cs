@@ -297,8 +297,7 @@ public sealed unsafe class RaylibBackend : RenderBackendBase, IDisposable
 
     protected override void BeginCamera(Camera camera, RenderImage target, Rect pixelRect, RenderScene scene)
     {
-        if (_glowed is not null && ReferenceEquals(target, _glowed) && camera.Clear != CameraClear.DepthOnly
-            && pixelRect.X <= 0f && pixelRect.Y <= 0f && pixelRect.Width >= target.Width && pixelRect.Height >= target.Height)
+        if (_glowed is not null && ReferenceEquals(target, _glowed) && PaintsWhole(camera, target, pixelRect))
         {
             // The camera paints its target over whole: the glow left on the last picture was
             // shown with it and is not written in.

@@ -153,7 +153,7 @@ public abstract class RenderBackendBase : IRenderBackend
         {
             DrawCameraContents(camera, target, rect, scene);
         }
-        else if (_effects.Count == 1 && _effects[0].WorksInPlace && target is RenderTarget { DepthBits: > 0 })
+        else if (_effects.Count == 1 && _effects[0].WorksInPlace && target is RenderTarget { DepthBits: > 0 } && PaintsWhole(camera, target, rect))
         {
             DrawCameraContents(camera, target, rect, scene);
             try
@@ -195,6 +195,11 @@ public abstract class RenderBackendBase : IRenderBackend
         }
         _effects.Clear();
     }
+
+    /// <summary>Whether the camera clears its colour over the whole of its target, so nothing of the last picture stays.</summary>
+    protected static bool PaintsWhole(Camera camera, RenderImage target, Rect pixelRect) =>
+        camera.Clear != CameraClear.DepthOnly
+        && pixelRect.X <= 0f && pixelRect.Y <= 0f && pixelRect.X + pixelRect.Width >= target.Width && pixelRect.Y + pixelRect.Height >= target.Height;
 
     private void CollectEffects(Camera camera)
     {

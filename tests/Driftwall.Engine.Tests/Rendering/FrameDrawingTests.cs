@@ -63,13 +63,18 @@ public sealed class FrameDrawingTests
     }
 
     [Theory]
-    [InlineData(24, false, "main->main")]    // alone, on a target with depth: the camera draws straight into it
-    [InlineData(24, true, "temp->main")]     // behind another effect it gets that effect's picture
-    [InlineData(0, false, "temp->main")]     // a target without depth cannot take the camera's drawing
-    public void An_effect_that_works_in_place_is_handed_the_target_itself_only_when_it_is_alone(int depthBits, bool another, string expected)
+    [InlineData(24, false, CameraClear.Background, 1f, "main->main")]  // alone, on a target with depth: the camera draws straight into it
+    [InlineData(24, true, CameraClear.Background, 1f, "temp->main")]   // behind another effect it gets that effect's picture
+    [InlineData(0, false, CameraClear.Background, 1f, "temp->main")]   // a target without depth cannot take the camera's drawing
+    [InlineData(24, false, CameraClear.DepthOnly, 1f, "temp->main")]   // the last picture would stay under the new one
+    [InlineData(24, false, CameraClear.SolidColour, 0.5f, "temp->main")] // so it would beside a camera drawing into part of it
+    public void An_effect_that_works_in_place_is_handed_the_target_itself_only_when_alone_on_a_target_painted_whole(
+        int depthBits, bool another, CameraClear clear, float width, string expected)
     {
         var (world, backend, camera) = CameraWorld();
         camera.Target = new RenderTarget(200, 100, depthBits) { Name = "main" };
+        camera.Clear = clear;
+        camera.Viewport = new Rect(0f, 0f, width, 1f);
         var calls = new List<string>();
         if (another)
         {
