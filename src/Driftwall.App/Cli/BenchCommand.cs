@@ -315,6 +315,7 @@ public static class BenchCommand
         var firstFrameMs = build.Elapsed.TotalMilliseconds;
 
         // Warm up past the automatic resolution drop's tests (3 s and 7 s).
+        SettleEarlierRuns();
         for (var i = 0; i < 8 * 60; i++)
         {
             world.Step(dt);
@@ -331,6 +332,7 @@ public static class BenchCommand
         {
             gate.Pinger = null;
         }
+        SettleEarlierRuns();
         for (var i = 0; i < 30; i++)
         {
             world.Step(dt);
@@ -442,10 +444,27 @@ public static class BenchCommand
         public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
+    /// <summary>
+    /// Collects what earlier runs in this process left behind and lets its clean-up run now: the
+    /// finalizers of their sockets and dynamic methods, and the collector's own work after a full
+    /// collection (trimming the shared array pools), both of which allocate on the finalizer
+    /// thread. A wallpaper process has no earlier runs; left alone, their clean-up lands in
+    /// whichever later count a collection happens to precede.
+    /// </summary>
+    internal static void SettleEarlierRuns()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
     /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost, and the bytes those frames allocated over every thread.</summary>
     private static (double Ms, double BytesPerFrame) RenderCost(World world, RenderWindow window, int frames, double updateMs)
     {
         var times = new double[Math.Max(10, frames)];
+        SettleEarlierRuns();
         for (var i = 0; i < 30; i++)
         {
             window.BeginFrame(world);
@@ -651,7 +670,7 @@ public static class BenchCommand
         foreach (var r in rows)
         {
             list.Add(new Budget($"0 bytes per frame, {r.Wallpaper}", string.Create(CultureInfo.InvariantCulture,
-                $"{r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} B/frame without the connectivity probe)"), r.BytesPerFrame < 1));
+                $"{r.BytesPerFrame:0.##} B/frame ({r.BytesWithoutProbe:0.##} B/frame without the connectivity probe)"), r.BytesPerFrame == 0));
         }
         list.Add(BenchWindowLoop.Budget(loop));
         foreach (var r in rows)
@@ -985,7 +1004,7 @@ public static class BenchCommand
     }
 
     private static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}, CPU p99 {Ms(r.UpdateCpuP99Ms, "0.000")}), {r.BytesPerFrame:0} B/frame ({r.BytesWithoutProbe:0} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB")
+        $"{r.Wallpaper}: update {r.UpdateMedianMs:0.000} ms (p99 {r.UpdateP99Ms:0.000}, CPU p99 {Ms(r.UpdateCpuP99Ms, "0.000")}), {r.BytesPerFrame:0.##} B/frame ({r.BytesWithoutProbe:0.##} without the probe), render {Ms(r.RenderFullMs)} / {Ms(r.RenderTwoThirdsMs)}, first frame {r.FirstFrameMs:0} ms, peak {r.PeakMemoryMb:0} MB")
         + string.Concat(r.Levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"; {Name(l.Level)} {l.FullMs:0.00} / {l.TwoThirdsMs:0.00} ms")));
 
     private static string Name(QualityLevel level) => level.ToString().ToLowerInvariant();

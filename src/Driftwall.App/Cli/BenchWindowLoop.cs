@@ -78,6 +78,7 @@ public static class BenchWindowLoop
             manager.Object.Get<Main>()!.StartWallpaperService();
             world.Send("Root", "Buttons", "false");
 
+            BenchCommand.SettleEarlierRuns();
             for (var i = 0; i < 60 || world.Clock.Time < WarmSeconds; i++)
             {
                 pump.RunFrame(world);
@@ -143,6 +144,6 @@ public static class BenchWindowLoop
         }
         var figure = string.Join(", ", loop.Select(f => string.Create(CultureInfo.InvariantCulture,
             $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.ProbeBytes > 0 ? $" ({f.ProbeBytes} B the probe's)" : "")}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
-        return new BenchCommand.Budget(Name, figure, loop.All(f => f.BytesPerFrame < 1 && f.FramesDrawn == f.Frames));
+        return new BenchCommand.Budget(Name, figure, loop.All(f => f.Bytes == 0 && f.FramesDrawn == f.Frames));
     }
 }

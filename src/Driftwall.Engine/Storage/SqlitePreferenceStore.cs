@@ -54,6 +54,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _busyTimeout = busyTimeout;
         _clock = clock;
         _connection = Open(out var problem);
+        PoolCheck.Stop();
         if (_connection is null)
             _log($"Preference store {FilePath} could not be opened ({problem}); settings are kept in memory and each save will try the file again.");
         else if (IsReadOnly)

@@ -55,6 +55,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Opening_a_store_stops_the_data_library_s_pool_check()
+    {
+        // The check is found by name inside the library: a version that moves it fails here,
+        // rather than a running wallpaper quietly allocating every 30 s again.
+        using var store = Open();
+
+        Assert.True(PoolCheck.Stop());
+    }
+
+    [Fact]
     public void A_missing_folder_is_created()
     {
         var path = Path.Combine(_folder.Path, "a", "b", "prefs.db");
