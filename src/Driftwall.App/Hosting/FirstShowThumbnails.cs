@@ -24,6 +24,9 @@ public sealed class FirstShowThumbnails(string userFolder)
     private SceneObject? _shown;
     private float _shownFor;
 
+    // Its own method: a lambda capturing the name inside Frame would make a closure on every frame.
+    private UserWallpaper? Installed(string name) => UserWallpapers.Scan(userFolder).Found.Find(w => w.Name == name);
+
     public void Frame(World world, RaylibBackend backend)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -47,7 +50,7 @@ public sealed class FirstShowThumbnails(string userFolder)
             return;
         }
         // Looked up once a wallpaper has settled, so one installed meanwhile is found too.
-        var wallpaper = UserWallpapers.Scan(userFolder).Found.Find(w => w.Name == pap.Name);
+        var wallpaper = Installed(pap.Name);
         if (wallpaper is null)
         {
             return;

@@ -30,6 +30,16 @@ public sealed class HostClass
         return this;
     }
 
+    private static readonly object Yes = true;
+    private static readonly object No = false;
+
+    /// <summary>A yes/no field: reading it hands back one of two kept values, not a new box on every read.</summary>
+    public HostClass StaticField(string field, Func<bool> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        return StaticField(field, () => read() ? Yes : No);
+    }
+
     public HostClass StaticMethod(string method, Func<object?> call)
     {
         _staticMethods[method] = call;
