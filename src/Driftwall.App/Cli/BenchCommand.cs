@@ -444,6 +444,8 @@ public static class BenchCommand
         public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
+
     /// <summary>
     /// Collects what earlier runs in this process left behind and lets its clean-up run now: the
     /// finalizers of their sockets and dynamic methods, and the collector's own work after a full
@@ -465,7 +467,10 @@ public static class BenchCommand
     {
         var times = new double[Math.Max(10, frames)];
         SettleEarlierRuns();
-        for (var i = 0; i < 30; i++)
+        // Warm by the clock too: the runtime compiles a frame's hot methods again a second or two
+        // after they first run, and that once resolves assemblies (a few bytes, once a process).
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < 30 || warming.Elapsed < WarmUpTime; i++)
         {
             window.BeginFrame(world);
             world.Step(1f / 60f);
