@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwall.Engine;
 
 namespace Driftwall.ModelMaker;
 
@@ -15,7 +16,7 @@ public static class Fixtures
         var cube = TexturedCube().ToBinary();
         File.WriteAllBytes(Path.Combine(dir, "cut-short.glb"), cube[..(cube.Length / 2)]);
         var bad = new GltfWriter();
-        bad.AddNode("Bad", mesh: bad.AddMesh("Bad", new GltfWriter.Part([Vector3.Zero, Axes.Right, Axes.Up], [0, 1, 7])));
+        bad.AddNode("Bad", mesh: bad.AddMesh("Bad", new GltfWriter.Part([Vector3.Zero, Directions.Right, Directions.Up], [0, 1, 7])));
         bad.Save(Path.Combine(dir, "bad-index.gltf"));
     }
 
@@ -50,7 +51,7 @@ public static class Fixtures
         var upper = new GltfWriter.Part([new(0, 1, 0), new(1, 1, 0), new(0, 1, 1)], [0, 2, 1], moss);
         var mesh = gltf.AddMesh("Rock", lower, upper);
         var rock = gltf.AddNode("Base", mesh: mesh);
-        gltf.AddNode("Top", parent: rock, mesh: mesh, position: new Vector3(0, 2, 0), rotation: Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2));
+        gltf.AddNode("Top", parent: rock, mesh: mesh, position: new Vector3(0, 2, 0), rotation: Quaternion.CreateFromAxisAngle(Directions.Up, float.Pi / 2));
         return gltf;
     }
 

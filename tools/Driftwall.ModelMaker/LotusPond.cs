@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwall.Engine;
 
 namespace Driftwall.ModelMaker;
 
@@ -31,7 +32,7 @@ public static class LotusPond
         foreach (var (x, z, size) in padPlaces)
         {
             gltf.AddNode($"Pad {n++}", parent: pads, mesh: padMesh, position: new Vector3(x, 0.2f, z),
-                rotation: Quaternion.CreateFromAxisAngle(Axes.Up, (float)(random.NextDouble() * float.Tau)), scale: new Vector3(size, 1, size));
+                rotation: Quaternion.CreateFromAxisAngle(Directions.Up, (float)(random.NextDouble() * float.Tau)), scale: new Vector3(size, 1, size));
         }
 
         var lotus = gltf.AddNode("Lotus", position: new Vector3(0, 0.25f, 0));
@@ -49,7 +50,7 @@ public static class LotusPond
                 var yaw = (turn + 360f * i / count) * float.Pi / 180f;
                 var tilt = (rise + (float)(random.NextDouble() * 8 - 4)) * float.Pi / 180f;
                 // Turn the petal (which lies along +z) up by its ring's rise, then round the pod.
-                var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw) * Quaternion.CreateFromAxisAngle(Axes.Right, -tilt);
+                var rotation = Quaternion.CreateFromAxisAngle(Directions.Up, yaw) * Quaternion.CreateFromAxisAngle(Directions.Right, -tilt);
                 gltf.AddNode($"{name} {i}", parent: ring, mesh: petalMesh, rotation: rotation, scale: new Vector3(size));
             }
         }
@@ -91,7 +92,7 @@ public static class LotusPond
                 indices.AddRange([a, b, d, a, d, c]);
             }
         }
-        var normals = Enumerable.Repeat(Axes.Up, positions.Count).ToArray();
+        var normals = Enumerable.Repeat(Directions.Up, positions.Count).ToArray();
         var uvs = positions.Select(p => new Vector2(p.X, p.Z) / 8f).ToArray();
         return new GltfWriter.Part(positions.ToArray(), indices.ToArray(), material, normals, uvs, Colours: colours.ToArray());
     }

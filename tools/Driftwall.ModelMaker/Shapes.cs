@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwall.Engine;
 
 namespace Driftwall.ModelMaker;
 
@@ -30,7 +31,7 @@ public static class Shapes
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
             }
         }
-        var normals = Enumerable.Repeat(Axes.Up, positions.Length).ToArray();
+        var normals = Enumerable.Repeat(Directions.Up, positions.Length).ToArray();
         var gltf = new GltfWriter();
         var material = gltf.AddMaterial("Grid", new Vector4(0.8f, 0.8f, 0.8f, 1));
         var mesh = gltf.AddMesh("Grid", new GltfWriter.Part(positions, indices, material, normals, uvs));
@@ -45,10 +46,10 @@ public static class Shapes
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<int>();
-        Vector3[] axes = [Axes.Right, -Axes.Right, Axes.Up, -Axes.Up, Axes.Forward, -Axes.Forward];
+        Vector3[] axes = [Directions.Right, -Directions.Right, Directions.Up, -Directions.Up, Directions.Forward, -Directions.Forward];
         foreach (var n in axes)
         {
-            var u = Math.Abs(n.Y) > 0.5f ? Axes.Right : Vector3.Cross(Axes.Up, n);
+            var u = Math.Abs(n.Y) > 0.5f ? Directions.Right : Vector3.Cross(Directions.Up, n);
             var v = Vector3.Cross(n, u);
             var first = positions.Count;
             foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
