@@ -11,6 +11,8 @@ public sealed class HostClass
 {
     private readonly Dictionary<string, Func<object?>> _staticFields = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<object?>> _staticMethods = new(StringComparer.Ordinal);
+    // "label.member" for each member, made once: a field the system polls is recorded on every read.
+    private readonly Dictionary<string, string> _callNames = new(StringComparer.Ordinal);
     private HostClasses? _owner;
 
     /// <param name="name">The fully qualified class name the system looks it up by.</param>
@@ -27,6 +29,7 @@ public sealed class HostClass
     public HostClass StaticField(string field, Func<object?> read)
     {
         _staticFields[field] = read;
+        _callNames[field] = $"{Label}.{field}";
         return this;
     }
 
@@ -43,6 +46,7 @@ public sealed class HostClass
     public HostClass StaticMethod(string method, Func<object?> call)
     {
         _staticMethods[method] = call;
+        _callNames[method] = $"{Label}.{method}";
         return this;
     }
 
@@ -54,9 +58,11 @@ public sealed class HostClass
 
     internal void Attach(HostClasses owner) => _owner = owner;
 
+    private string CallName(string member) => _callNames.TryGetValue(member, out var name) ? name : $"{Label}.{member}";
+
     public T GetStatic<T>(string field)
     {
-        _owner?.Record($"{Label}.{field}");
+        _owner?.Record(CallName(field));
         if (!_staticFields.TryGetValue(field, out var read))
         {
             throw new HostBridgeException($"host class {Name} has no static field {field}");
@@ -66,7 +72,7 @@ public sealed class HostClass
 
     public object? CallStatic(string method)
     {
-        _owner?.Record($"{Label}.{method}");
+        _owner?.Record(CallName(method));
         if (!_staticMethods.TryGetValue(method, out var call))
         {
             throw new HostBridgeException($"host class {Name} has no static method {method}");
@@ -82,7 +88,7 @@ public sealed class HostClass
 /// <summary>An object the host handed back; the system calls its instance methods by name.</summary>
 public sealed class HostObject
 {
-    private readonly Dictionary<string, Action> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Action Call, string Name)> _methods = new(StringComparer.Ordinal);
     private readonly HostClasses _owner;
 
     public HostObject(HostClasses owner, string label)
@@ -95,18 +101,19 @@ public sealed class HostObject
 
     public HostObject Method(string name, Action call)
     {
-        _methods[name] = call;
+        _methods[name] = (call, $"{Label}.{name}");
         return this;
     }
 
     public void Call(string method)
     {
-        _owner.Record($"{Label}.{method}");
-        if (!_methods.TryGetValue(method, out var call))
+        if (!_methods.TryGetValue(method, out var entry))
         {
+            _owner.Record($"{Label}.{method}");
             throw new HostBridgeException($"host object {Label} has no method {method}");
         }
-        call();
+        _owner.Record(entry.Name);
+        entry.Call();
     }
 }
 
@@ -114,7 +121,10 @@ public sealed class HostObject
 public sealed class HostClasses
 {
     private readonly Dictionary<string, HostClass> _classes = new(StringComparer.Ordinal);
-    private readonly List<string> _calls = new();
+    private const int KeptCalls = 10_000;
+
+    // Sized for the whole record at once, so a call late in a long run never grows it.
+    private readonly List<string> _calls = new(KeptCalls);
 
     public IReadOnlyList<string> Calls => _calls;
 
@@ -132,7 +142,7 @@ public sealed class HostClasses
 
     internal void Record(string call)
     {
-        if (_calls.Count < 10_000)
+        if (_calls.Count < KeptCalls)
         {
             _calls.Add(call);
         }

@@ -3,12 +3,21 @@ namespace Driftwall.Engine.Tests.Runtime;
 public sealed class HostClassTests
 {
     [Fact]
-    public void A_yes_no_field_reads_its_current_value_without_allocating()
+    public void Calls_the_frames_make_are_recorded_without_allocating()
     {
-        // Controls read such a field while frames run (whether a wallpaper is running, once a second).
+        // Controls read such a field while frames run (whether a wallpaper is running, once a
+        // second), and every read goes into the record of host calls.
         var running = false;
-        var host = new HostClass("desktop.Host", "desktop").StaticField("running", () => running);
+        var pokes = 0;
+        var classes = new HostClasses();
+        var host = new HostClass("desktop.Host", "desktop")
+            .StaticField("running", () => running)
+            .StaticMethod("Poke", () => { pokes++; });
+        classes.Register(host);
+        var wrapper = new HostObject(classes, "wrapper").Method("Start", () => { pokes++; });
         _ = host.GetStatic<bool>("running");
+        host.CallStatic("Poke");
+        wrapper.Call("Start");
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var seen = 0;
@@ -16,9 +25,27 @@ public sealed class HostClassTests
         {
             running = i % 3 == 0;
             seen += host.GetStatic<bool>("running") == running ? 1 : 0;
+            host.CallStatic("Poke");
+            wrapper.Call("Start");
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal((100, 0L), (seen, allocated));
+        Assert.Equal((100, 202, 0L), (seen, pokes, allocated));
+        Assert.Equal(303, classes.Calls.Count);
+        Assert.Equal(["desktop.running", "desktop.Poke", "wrapper.Start"], classes.Calls.Skip(300));
+    }
+
+    [Fact]
+    public void A_member_the_host_lacks_is_recorded_and_refused()
+    {
+        var classes = new HostClasses();
+        var host = new HostClass("desktop.Host", "desktop");
+        classes.Register(host);
+        var wrapper = new HostObject(classes, "wrapper");
+
+        Assert.Throws<HostBridgeException>(() => host.GetStatic<bool>("missing"));
+        Assert.Throws<HostBridgeException>(() => host.CallStatic("Gone"));
+        Assert.Throws<HostBridgeException>(() => wrapper.Call("Start"));
+        Assert.Equal(["desktop.missing", "desktop.Gone", "wrapper.Start"], classes.Calls);
     }
 }
