@@ -16,7 +16,9 @@ public sealed class LogFile : TextWriter
     public const int Kept = 2;
 
     private readonly object _gate = new();
-    private readonly StringBuilder _pending = new();
+    private char[] _pending = new char[256];
+    private int _pendingLength;
+    private byte[] _bytes = new byte[1024];
     private FileStream? _stream;
     private bool _refused;
 
@@ -50,39 +52,77 @@ public sealed class LogFile : TextWriter
         return file;
     }
 
-    public override void Write(char value)
+    public override void Write(char value) => Write(new ReadOnlySpan<char>(in value));
+
+    public override void Write(string? value) => Write(value.AsSpan());
+
+    public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
+
+    /// <summary>Adds to the line being written; each newline ends a line, which goes to the file with its time.</summary>
+    public override void Write(ReadOnlySpan<char> text)
     {
         lock (_gate)
         {
-            if (value == '\n')
+            while (!text.IsEmpty)
             {
-                Append(_pending.ToString());
-                _pending.Clear();
-            }
-            else if (value != '\r')
-            {
-                _pending.Append(value);
+                var end = text.IndexOf('\n');
+                Pend(end < 0 ? text : text[..end]);
+                if (end < 0)
+                {
+                    return;
+                }
+                Append(_pending.AsSpan(0, _pendingLength));
+                _pendingLength = 0;
+                text = text[(end + 1)..];
             }
         }
     }
 
-    public override void WriteLine(string? value)
+    public override void WriteLine(string? value) => WriteLine(value.AsSpan());
+
+    public override void WriteLine(ReadOnlySpan<char> value)
     {
         lock (_gate)
         {
-            _pending.Append(value);
-            Append(_pending.ToString());
-            _pending.Clear();
+            Write(value);
+            Write('\n');
         }
     }
 
-    private void Append(string line)
+    // The line so far, carriage returns left out; it grows only for a line longer than any before.
+    private void Pend(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (c == '\r')
+            {
+                continue;
+            }
+            if (_pendingLength == _pending.Length)
+            {
+                Array.Resize(ref _pending, _pending.Length * 2);
+            }
+            _pending[_pendingLength++] = c;
+        }
+    }
+
+    private void Append(ReadOnlySpan<char> line)
     {
         if (_refused)
         {
             return;
         }
-        var bytes = Encoding.GetBytes(Now().ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " " + line + "\n");
+        // "yyyy-MM-dd HH:mm:ss " then the line and its newline, encoded into one reused buffer.
+        var needed = 21 + Encoding.GetMaxByteCount(line.Length);
+        if (_bytes.Length < needed)
+        {
+            _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
+        }
+        Now().TryFormat(_bytes, out var length, "yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        _bytes[length++] = (byte)' ';
+        length += Encoding.GetBytes(line, _bytes.AsSpan(length));
+        _bytes[length++] = (byte)'\n';
+        var bytes = _bytes.AsSpan(0, length);
         try
         {
             _stream ??= Open();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Driftwall.Engine;
 
 namespace Driftwall.Behaviours;
@@ -23,7 +22,7 @@ public sealed class ComboMoveT : Component
         Node.Position = new(value * xA, value * yA, value * zA);
         if (calc)
         {
-            World.Log.Write((val1 * val2 / float.Abs(val2)).ToString(CultureInfo.InvariantCulture));
+            World.Log.Write(val1 * val2 / float.Abs(val2));
             calc = false;
         }
         xAx = MathUtil.Lerp(posX, defPos, float.Abs(speed));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
 
@@ -44,7 +43,7 @@ public sealed class ESPRandom : Component
                 int s = random.Range(cubeSizeMin, cubeSizeMax);
                 cube.Node.LocalScale = new Vector3(s, s, s);
                 int m = random.Range(0, 2);
-                World.Log.Write(m.ToString(CultureInfo.InvariantCulture));
+                World.Log.Write(m);
                 drawer.Material = m == 0 ? mt1 : mt2;
             }
             goRandom = false;

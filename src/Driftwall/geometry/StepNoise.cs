@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Driftwall.Engine;
 
@@ -45,7 +44,7 @@ public sealed class StepNoise : Component
         power = Swing(World.Clock.Time * speed, pStep);
         if (power < 0.01f && ofs)
         {
-            World.Log.Write(World.Clock.Time.ToString(CultureInfo.InvariantCulture));
+            World.Log.Write(World.Clock.Time);
             powerY = -powerY;
             OffSet();
             ofs = false;

@@ -42,5 +42,5 @@ public sealed class GyroPart : Component
     }
 
     /// <summary>Writes the number to the log; a probe for the host's motion values.</summary>
-    public void MoveField(float value) => World.Log.Write(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void MoveField(float value) => World.Log.Write(value);
 }

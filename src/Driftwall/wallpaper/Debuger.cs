@@ -12,6 +12,6 @@ public sealed class Debuger : Component
         {
             y -= 360f;
         }
-        World.Log.Write(y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        World.Log.Write(y);
     }
 }

@@ -63,6 +63,30 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal([$"not writing the log to {LogPath}: it is not a regular file"], said);
     }
 
+    [Fact]
+    public void New_values_go_from_the_engine_log_to_the_file_without_allocating()
+    {
+        // A component writes the time at every swing of its noise: a new line each time, for weeks.
+        var clock = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+        var engine = new Driftwall.Engine.EngineLog();
+        using var file = new LogFile(LogPath) { Now = () => clock };
+        engine.LineWritten += new LogPrinter(file).Write;
+        engine.Write(0.0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 100; i++)
+        {
+            engine.Write(i * 16.67);
+        }
+        engine.Write("ToZero");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(102, lines.Length);
+        Assert.Equal("2026-12-24 10:00:00 " + (50 * 16.67).ToString(System.Globalization.CultureInfo.InvariantCulture), lines[50]);
+        Assert.Equal("2026-12-24 10:00:00 ToZero", lines[^1]);
+    }
 
     [DisplayFact]
     public void The_wallpaper_keeps_its_components_log_values_in_its_log_and_off_the_console()

@@ -20,7 +20,7 @@ public sealed class SettingsSceneReadingTests : IDisposable
     private static World NewWorld(List<string> log)
     {
         var world = new World(1920, 1080) { Store = new MemoryPreferenceStore() };
-        world.Log.LineWritten += log.Add;
+        world.Log.LineWritten += line => log.Add(line.ToString());
         return world;
     }
 
