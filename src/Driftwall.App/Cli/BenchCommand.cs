@@ -149,6 +149,7 @@ public static class BenchCommand
             return line.Pass == true ? 0 : 1;
         }
 
+        StartThreadPool();
         var rows = new List<Row>();
         RenderWindow? window = null;
         var monitor = (Width: 0, Height: 0);
@@ -460,6 +461,19 @@ public static class BenchCommand
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
+    }
+
+    /// <summary>
+    /// Starts the thread pool the way a wallpaper process does at start-up (its message socket
+    /// accepts on a pool thread). Otherwise the bench's pool would start on the timer queue's
+    /// first wake, four minutes in (the data library's timer, due then, even when stopped), and
+    /// its start-up (workers, queues, about 14 KB) would land in whichever row runs then.
+    /// </summary>
+    internal static void StartThreadPool()
+    {
+        using var started = new ManualResetEventSlim();
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Set(), started, preferLocal: false);
+        started.Wait();
     }
 
     /// <summary>Median time of a whole windowed frame (update, submission and present, vsync off) less the update cost, and the bytes those frames allocated over every thread.</summary>
