@@ -90,7 +90,7 @@ public sealed class EngineLog
         ArgumentNullException.ThrowIfNull(text);
         lock (_gate)
         {
-            var scratch = ArrayPool<char>.Shared.Rent(TextCapacity);
+            var scratch = ArrayPool<char>.Shared.Rent(LongestKept);
             try
             {
                 for (var i = 0; i < _count; i++)

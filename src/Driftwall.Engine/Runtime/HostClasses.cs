@@ -9,10 +9,10 @@ public sealed class HostBridgeException(string message) : Exception(message);
 /// </summary>
 public sealed class HostClass
 {
-    private readonly Dictionary<string, Func<object?>> _staticFields = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<object?>> _staticMethods = new(StringComparer.Ordinal);
-    // "label.member" for each member, made once: a field the system polls is recorded on every read.
-    private readonly Dictionary<string, string> _callNames = new(StringComparer.Ordinal);
+    // Each member keeps its "label.member" for the record, made once: a field the system polls
+    // is recorded on every read.
+    private readonly Dictionary<string, (Func<object?> Call, string Name)> _staticFields = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<object?> Call, string Name)> _staticMethods = new(StringComparer.Ordinal);
     private HostClasses? _owner;
 
     /// <param name="name">The fully qualified class name the system looks it up by.</param>
@@ -28,8 +28,7 @@ public sealed class HostClass
 
     public HostClass StaticField(string field, Func<object?> read)
     {
-        _staticFields[field] = read;
-        _callNames[field] = $"{Label}.{field}";
+        _staticFields[field] = (read, $"{Label}.{field}");
         return this;
     }
 
@@ -45,8 +44,7 @@ public sealed class HostClass
 
     public HostClass StaticMethod(string method, Func<object?> call)
     {
-        _staticMethods[method] = call;
-        _callNames[method] = $"{Label}.{method}";
+        _staticMethods[method] = (call, $"{Label}.{method}");
         return this;
     }
 
@@ -58,26 +56,26 @@ public sealed class HostClass
 
     internal void Attach(HostClasses owner) => _owner = owner;
 
-    private string CallName(string member) => _callNames.TryGetValue(member, out var name) ? name : $"{Label}.{member}";
-
     public T GetStatic<T>(string field)
     {
-        _owner?.Record(CallName(field));
         if (!_staticFields.TryGetValue(field, out var read))
         {
+            _owner?.Record($"{Label}.{field}");
             throw new HostBridgeException($"host class {Name} has no static field {field}");
         }
-        return read() is T value ? value : throw new HostBridgeException($"host field {Name}.{field} is not a {typeof(T).Name}");
+        _owner?.Record(read.Name);
+        return read.Call() is T value ? value : throw new HostBridgeException($"host field {Name}.{field} is not a {typeof(T).Name}");
     }
 
     public object? CallStatic(string method)
     {
-        _owner?.Record(CallName(method));
         if (!_staticMethods.TryGetValue(method, out var call))
         {
+            _owner?.Record($"{Label}.{method}");
             throw new HostBridgeException($"host class {Name} has no static method {method}");
         }
-        return call();
+        _owner?.Record(call.Name);
+        return call.Call();
     }
 
     public bool HasStaticMethod(string method) => _staticMethods.ContainsKey(method);
