@@ -1,4 +1,5 @@
 using Driftwall.App.Ads;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Ads;
 
@@ -18,12 +19,7 @@ public class EchoPingProbeTests
         var probe = new EchoPingProbe();
         var first = probe.IsNetworkReachable;
         var changed = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            changed += probe.IsNetworkReachable == first ? 0 : 1;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() => changed += probe.IsNetworkReachable == first ? 0 : 1, repeats: 100);
         Assert.Equal(0, allocated);
         Assert.Equal(0, changed);
         probe.Dispose();

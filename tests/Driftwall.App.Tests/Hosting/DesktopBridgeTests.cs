@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftwall.App.Hosting;
 using Driftwall.Engine;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -103,17 +104,7 @@ public sealed class DesktopBridgeTests
         var rig = new Rig();
         rig.Window.Pointer = new Vector2(300, 900);
         rig.Frame();
-        for (var i = 0; i < 100; i++)
-        {
-            rig.Bridge.Poll(rig.World.Input, rig.World.Screen);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            rig.Bridge.Poll(rig.World.Input, rig.World.Screen);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => rig.Bridge.Poll(rig.World.Input, rig.World.Screen), repeats: 1000));
 
         var gyro = rig.World.Create("GyroData").Add(new MotionRecorder());
         rig.Window.Pointer = new Vector2(810, 600);

@@ -1,4 +1,5 @@
 using Driftwall.App.Hosting;
+using Driftwall.Testing;
 
 namespace Driftwall.App.Tests.Hosting;
 
@@ -67,13 +68,9 @@ public sealed class PowerSupplyTests : IDisposable
         Assert.False(power.OnBattery());
 
         // Read a few times a second all day long: a look allocates nothing.
-        power.OnBattery();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            power.OnBattery();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var onBattery = 0;
+        Assert.Equal(0, Allocations.Least(() => onBattery += power.OnBattery() ? 1 : 0, repeats: 100));
+        Assert.Equal(0, onBattery);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Driftwall.Engine.Tests.Maths;
 
 namespace Driftwall.Engine.Tests.Runtime;
 
@@ -63,13 +64,12 @@ public sealed class EngineLogTests
 
         var sum = 0;
         log.LineWritten += line => sum += line.Length;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var i = 0;
+        var allocated = Allocations.Of(() =>
         {
-            log.Write(i * 1.37);
+            log.Write(i++ % 100 * 1.37);
             log.Write("ToZero");
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, repeats: 100);
 
         Assert.Equal(0L, allocated);
         Assert.Equal((99 * 1.37).ToString(CultureInfo.InvariantCulture), log.Lines.ElementAt(log.Lines.Count - 2));

@@ -1,3 +1,5 @@
+using Driftwall.Engine.Tests.Maths;
+
 namespace Driftwall.Engine.Tests.Runtime;
 
 public sealed class HostClassTests
@@ -19,20 +21,19 @@ public sealed class HostClassTests
         host.CallStatic("Poke");
         wrapper.Call("Start");
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var seen = 0;
-        for (var i = 0; i < 100; i++)
+        var i = 0;
+        var allocated = Allocations.Of(() =>
         {
-            running = i % 3 == 0;
+            running = i++ % 3 == 0;
             seen += host.GetStatic<bool>("running") == running ? 1 : 0;
             host.CallStatic("Poke");
             wrapper.Call("Start");
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, repeats: 100);
 
-        Assert.Equal((100, 202, 0L), (seen, pokes, allocated));
-        Assert.Equal(303, classes.Calls.Count);
-        Assert.Equal(["desktop.running", "desktop.Poke", "wrapper.Start"], classes.Calls.Skip(300));
+        Assert.Equal((400, 802, 0L), (seen, pokes, allocated));
+        Assert.Equal(1203, classes.Calls.Count);
+        Assert.Equal(["desktop.running", "desktop.Poke", "wrapper.Start"], classes.Calls.Skip(1200));
     }
 
     [Fact]
