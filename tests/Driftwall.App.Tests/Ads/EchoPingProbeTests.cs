@@ -105,9 +105,15 @@ public class EchoPingProbeTests
     {
         var probe = new EchoPingProbe(() => true, null, TimeSpan.Zero);
         Echo(probe, 20);
-        var before = probe.WorkerAllocatedBytes;
-        Echo(probe, 200);
-        var allocated = probe.WorkerAllocatedBytes - before;
+        // The least of three rounds, as for the main thread: the runtime may allocate once on the
+        // worker while it recompiles the echo's hot path.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = probe.WorkerAllocatedBytes;
+            Echo(probe, 200);
+            allocated = Math.Min(allocated, probe.WorkerAllocatedBytes - before);
+        }
         Assert.True(allocated == 0, $"{allocated} bytes over 200 echoes");
         Assert.True(Echo(probe, 1) >= 0, "the loopback address answers");
     }
