@@ -195,6 +195,7 @@ public sealed class RenderWindow : IInputSource, IDisposable
     public static RenderWindow Open(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        X11Display.EnsureAnswers();
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -1,4 +1,5 @@
 using Driftwall.App.Hosting;
+using Driftwall.Render;
 
 namespace Driftwall.App.Cli;
 
@@ -264,6 +265,11 @@ public static class Commands
             // What a command refuses after its line was read (a name that is not there...) is its own too.
             stderr.WriteLine((e.Command is null ? new UsageException(e.Message, command.Name) : e).Line);
             return 2;
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"driftwall {command.Name}: {e.Message}");
+            return 1;
         }
     }
 }
