@@ -89,7 +89,7 @@ internal static class Program
             // Before anything opens a window: the window library would otherwise pick Wayland.
             DisplaySessions.PreferX11();
         }
-        if (!options.Headless && X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string noDisplay)
+        if (!options.Headless && X11Display.Problem() is string noDisplay)
         {
             // Before any window or monitor process: a desktop host would only start them again and again.
             stderr.WriteLine("driftwall: " + (session == DisplaySession.WaylandOnly ? DisplaySessions.Describe(session) : noDisplay));
