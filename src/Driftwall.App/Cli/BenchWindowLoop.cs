@@ -31,7 +31,13 @@ public static class BenchWindowLoop
     public sealed record Figures(string Wallpaper, int Frames, long FramesDrawn, long Bytes, long MainThreadBytes, long ProbeBytes)
     {
         public double BytesPerFrame => Frames == 0 ? double.NaN : (double)Bytes / Frames;
+
+        /// <summary>Why nothing was counted: the window stayed paused through its warm-up (the screen blanked or locked, the window covered).</summary>
+        public string? PausedBecause { get; init; }
     }
+
+    /// <summary>How long the warm-up waits for a paused window (its clock stands still) before giving the wallpaper up.</summary>
+    public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(10);
 
     /// <summary>Scaled seconds of warm-up: past the resolution drop's second look at 7 s.</summary>
     public const double WarmSeconds = 8;
@@ -79,9 +85,18 @@ public static class BenchWindowLoop
             world.Send("Root", "Buttons", "false");
 
             BenchCommand.SettleEarlierRuns();
+            var drawing = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < 60 || world.Clock.Time < WarmSeconds; i++)
             {
                 pump.RunFrame(world);
+                if (window.PausedBecause is null)
+                {
+                    drawing.Restart();
+                }
+                else if (drawing.Elapsed > LongestPause)
+                {
+                    return new Figures(wallpaper, frames, 0, 0, 0, 0) { PausedBecause = window.PausedBecause };
+                }
             }
             var drawnBefore = window.FramesDrawn;
             var probe = world.FindFirst<uAsystem>(includeInactive: true)?.Pinger as EchoPingProbe;
@@ -118,6 +133,11 @@ public static class BenchWindowLoop
             {
                 var f = Measure(name, width, height, frames, folder);
                 list.Add(f);
+                if (f.PausedBecause is { } why)
+                {
+                    stdout.WriteLine($"windowed loop, {name} at {width}x{height}: not measured, the window stayed paused ({why}) for {LongestPause.TotalSeconds:0} s");
+                    continue;
+                }
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"windowed loop, {name} at {width}x{height}: {f.Bytes} B over {f.Frames} frames ({f.BytesPerFrame:0.##} B/frame, all threads; {f.MainThreadBytes} B on the main thread, {f.ProbeBytes} B in the connectivity probe's echoes), {f.FramesDrawn} of them drawn"));
             }
@@ -143,7 +163,7 @@ public static class BenchWindowLoop
             return new BenchCommand.Budget(Name, "not measured (windowed runs only)", null);
         }
         var figure = string.Join(", ", loop.Select(f => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Wallpaper} {f.Bytes} B/{f.Frames}{(f.ProbeBytes > 0 ? $" ({f.ProbeBytes} B the probe's)" : "")}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")));
+            $"{f.Wallpaper} {(f.PausedBecause is { } why ? $"not measured ({why})" : $"{f.Bytes} B/{f.Frames}{(f.ProbeBytes > 0 ? $" ({f.ProbeBytes} B the probe's)" : "")}{(f.FramesDrawn < f.Frames ? $" ({f.FramesDrawn} drawn)" : "")}")}")));
         return new BenchCommand.Budget(Name, figure, loop.All(f => f.Bytes == 0 && f.FramesDrawn == f.Frames));
     }
 }
