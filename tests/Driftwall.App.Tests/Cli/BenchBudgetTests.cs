@@ -29,4 +29,15 @@ public sealed class BenchBudgetTests
 
         Assert.Equal(pass, BenchWindowLoop.Budget(loop).Pass);
     }
+
+    [Fact]
+    public void A_windowed_loop_given_up_while_paused_fails_and_says_why()
+    {
+        var loop = new[] { new BenchWindowLoop.Figures("Aurora", 150, 150, 0, 0, 0), new BenchWindowLoop.Figures("Ember", 150, 0, 0, 0, 0) { PausedBecause = "locked" } };
+
+        var budget = BenchWindowLoop.Budget(loop);
+
+        Assert.False(budget.Pass);
+        Assert.Equal("Aurora 0 B/150, Ember not measured (locked)", budget.Figure);
+    }
 }
