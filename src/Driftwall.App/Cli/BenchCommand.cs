@@ -233,7 +233,7 @@ public static class BenchCommand
                 if (covered is { } c)
                 {
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"covered wallpaper (1920x1080): {c.FramesWhileCovered} frames drawn in {c.CoveredSeconds:0.0} s covered; paused {c.PauseMs:0} ms after the cover opened, drawing again {c.ResumeMs:0} ms after it closed (each read through driftwall status, which adds its own start-up); CPU {c.CpuDrawing:P0} of a core drawing, {c.CpuCovered:P1} covered; SIGTERM while covered answered in {(c.TermMs is double t ? t.ToString("0", CultureInfo.InvariantCulture) + " ms" : "(not measured)")}"));
+                        $"covered wallpaper (1920x1080): {c.FramesWhileCovered} frames drawn in {c.CoveredSeconds:0.0} s covered; paused {c.PauseMs:0} ms after the cover opened, drawing again {c.ResumeMs:0} ms after it closed (each asked through its socket every {CoveredBench.PollMs} ms); CPU {c.CpuDrawing:P0} of a core drawing, {c.CpuCovered:P1} covered; SIGTERM while covered answered in {(c.TermMs is double t ? t.ToString("0", CultureInfo.InvariantCulture) + " ms" : "(not measured)")}"));
                 }
             }
         }
@@ -725,7 +725,7 @@ public static class BenchCommand
             covered is null ? "not measured (windowed runs only)" : string.Create(CultureInfo.InvariantCulture, $"{covered.FramesWhileCovered} frames in {covered.CoveredSeconds:0.0} s ({covered.CpuCovered:P1} of a core while covered)"),
             covered is null ? null : covered.FramesWhileCovered == 0));
         list.Add(new Budget("drawing again within 0.5 s of being uncovered",
-            covered is null || double.IsNaN(covered.ResumeMs) ? "not measured" : string.Create(CultureInfo.InvariantCulture, $"{covered.ResumeMs:0} ms, an upper bound (read through driftwall status)"),
+            covered is null || double.IsNaN(covered.ResumeMs) ? "not measured" : string.Create(CultureInfo.InvariantCulture, $"{covered.ResumeMs:0} ms, an upper bound (asked through its socket every {CoveredBench.PollMs} ms)"),
             covered is null || double.IsNaN(covered.ResumeMs) ? null : covered.ResumeMs <= 500));
         list.Add(new Budget("SIGTERM answered within 0.5 s while paused",
             covered?.TermMs is double term ? string.Create(CultureInfo.InvariantCulture, $"{term:0} ms (covered)") : "not measured",

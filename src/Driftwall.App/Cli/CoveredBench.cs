@@ -2,18 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Driftwall.App.Hosting;
 
 namespace Driftwall.App.Cli;
 
 /// <summary>
 /// What a covered wallpaper costs: a real wallpaper process is started, drawn for a while, then
 /// covered by a full-screen window as a game or video player would open one. Counted from the
-/// process itself (its <c>status</c>): the frames it draws while covered, how soon it stops and
+/// process itself (its state, asked through its socket): the frames it draws while covered, how soon it stops and
 /// starts again, its CPU either way, and how soon it ends on a terminate signal while paused.
 /// </summary>
 public static class CoveredBench
 {
     public sealed record Figures(long FramesWhileCovered, double CoveredSeconds, double PauseMs, double ResumeMs, double CpuDrawing, double CpuCovered, double? TermMs);
+
+    /// <summary>How often the wallpaper is asked while a change is awaited: the pause and resume times are upper bounds by about this much.</summary>
+    public const int PollMs = 20;
 
     /// <summary>Runs the measurement; null (with one line on <paramref name="stderr"/>) when it could not be made.</summary>
     public static Figures? Run(Func<string, IEnumerable<string>, ProcessStartInfo> child, int width, int height, TextWriter stderr)
@@ -37,7 +41,11 @@ public static class CoveredBench
             wallpaper = Process.Start(Isolated(["--wallpaper", "--monitor", "0", "--screen", $"{width}x{height}"]))!;
             wallpaper.StandardOutput.ReadToEndAsync();
             wallpaper.StandardError.ReadToEndAsync();
-            var status = () => Status(WithoutStore(Isolated(["status", "--json"])));
+            // Asked as `driftwall status` asks, through the wallpaper's own socket, but from here:
+            // a status process's start-up would make each look a quarter of a second late.
+            var socket = MessageSocket.PathFor(Program.WallpaperSocketName(0), name => name == "XDG_RUNTIME_DIR" ? runtime : Environment.GetEnvironmentVariable(name));
+            var stateFile = Path.Combine(folder, "state.json");
+            var status = () => Status(socket, stateFile);
             if (!WaitFor(() => status() is { Frames: > 60 }, TimeSpan.FromSeconds(90)) || status() is not { } drawing)
             {
                 stderr.WriteLine("driftwall bench: the wallpaper for the covered run never drew");
@@ -106,45 +114,27 @@ public static class CoveredBench
         }
     }
 
-    /// <summary><c>status</c> finds the wallpapers by their data folder and takes no store.</summary>
-    private static ProcessStartInfo WithoutStore(ProcessStartInfo info)
-    {
-        var args = info.ArgumentList;
-        var at = args.IndexOf("--store");
-        if (at >= 0 && at + 1 < args.Count)
-        {
-            args.RemoveAt(at + 1);
-            args.RemoveAt(at);
-        }
-        return info;
-    }
-
     private sealed record Snapshot(int Pid, long Frames, string? PausedBecause);
 
-    /// <summary>The first monitor's line of <c>driftwall status --json</c>, as the running wallpaper reports it.</summary>
-    private static Snapshot? Status(ProcessStartInfo info)
+    /// <summary>The wallpaper's own account of itself (the monitor section of its state), as <c>driftwall status</c> reads it; null while it does not answer.</summary>
+    private static Snapshot? Status(string socket, string file)
     {
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        if (MessageSocket.Send(socket, MessageSocket.ControlObject, "state", file) is not null)
+        {
+            return null;
+        }
         try
         {
-            using var json = JsonDocument.Parse(text);
-            if (!json.RootElement.TryGetProperty("monitors", out var monitors) || monitors.GetArrayLength() == 0)
-            {
-                return null;
-            }
-            var m = monitors[0];
-            // A wallpaper still starting up is listed by its lock before it answers.
-            if (!m.TryGetProperty("pid", out var pid) || !m.TryGetProperty("framesDrawn", out var frames) || frames.ValueKind != JsonValueKind.Number)
+            using var json = JsonDocument.Parse(File.ReadAllText(file));
+            if (!json.RootElement.TryGetProperty("monitor", out var m)
+                || !m.TryGetProperty("pid", out var pid) || !m.TryGetProperty("framesDrawn", out var frames) || frames.ValueKind != JsonValueKind.Number)
             {
                 return null;
             }
             var reason = m.TryGetProperty("pausedBecause", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
             return new Snapshot(pid.GetInt32(), frames.GetInt64(), reason);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
             return null;
         }
@@ -159,7 +149,7 @@ public static class CoveredBench
             {
                 return true;
             }
-            Thread.Sleep(50);
+            Thread.Sleep(PollMs);
         }
         return false;
     }
