@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Driftwall.App.Hosting;
 
 namespace Driftwall.App.Cli;
@@ -9,8 +8,9 @@ namespace Driftwall.App.Cli;
 /// <summary>
 /// What a covered wallpaper costs: a real wallpaper process is started, drawn for a while, then
 /// covered by a full-screen window as a game or video player would open one. Counted from the
-/// process itself (its state, asked through its socket): the frames it draws while covered, how soon it stops and
-/// starts again, its CPU either way, and how soon it ends on a terminate signal while paused.
+/// process itself (its state, asked through its socket): the frames it draws while covered, how
+/// soon it stops and starts again, its CPU either way, and how soon it ends on a terminate signal
+/// while paused.
 /// </summary>
 public static class CoveredBench
 {
@@ -45,8 +45,8 @@ public static class CoveredBench
             // a status process's start-up would make each look a quarter of a second late.
             var socket = MessageSocket.PathFor(Program.WallpaperSocketName(0), name => name == "XDG_RUNTIME_DIR" ? runtime : Environment.GetEnvironmentVariable(name));
             var stateFile = Path.Combine(folder, "state.json");
-            var status = () => Status(socket, stateFile);
-            if (!WaitFor(() => status() is { Frames: > 60 }, TimeSpan.FromSeconds(90)) || status() is not { } drawing)
+            var status = () => Status(socket, stateFile, wallpaper.Id);
+            if (!WaitFor(() => status() is { FramesDrawn: > 60 }, TimeSpan.FromSeconds(90)) || status() is not { } drawing)
             {
                 stderr.WriteLine("driftwall bench: the wallpaper for the covered run never drew");
                 return null;
@@ -76,7 +76,7 @@ public static class CoveredBench
             // resume can still be measured.
             cover.Close();
             var uncoveredAt = Stopwatch.GetTimestamp();
-            var resumed = WaitFor(() => status() is { PausedBecause: null } s && s.Frames > after.Frames, TimeSpan.FromSeconds(20));
+            var resumed = WaitFor(() => status() is { PausedBecause: null } s && s.FramesDrawn > after.FramesDrawn, TimeSpan.FromSeconds(20));
             var resumeMs = resumed ? Stopwatch.GetElapsedTime(uncoveredAt).TotalMilliseconds : double.NaN;
 
             using var again = CoveringWindow.Open();
@@ -91,7 +91,7 @@ public static class CoveredBench
                     termMs = Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
                 }
             }
-            return new Figures(after.Frames - before.Frames, coveredSeconds, pauseMs, resumeMs, cpuDrawing, cpuCovered, termMs);
+            return new Figures(after.FramesDrawn - before.FramesDrawn, coveredSeconds, pauseMs, resumeMs, cpuDrawing, cpuCovered, termMs);
         }
         finally
         {
@@ -114,31 +114,9 @@ public static class CoveredBench
         }
     }
 
-    private sealed record Snapshot(int Pid, long Frames, string? PausedBecause);
-
-    /// <summary>The wallpaper's own account of itself (the monitor section of its state), as <c>driftwall status</c> reads it; null while it does not answer.</summary>
-    private static Snapshot? Status(string socket, string file)
-    {
-        if (MessageSocket.Send(socket, MessageSocket.ControlObject, "state", file) is not null)
-        {
-            return null;
-        }
-        try
-        {
-            using var json = JsonDocument.Parse(File.ReadAllText(file));
-            if (!json.RootElement.TryGetProperty("monitor", out var m)
-                || !m.TryGetProperty("pid", out var pid) || !m.TryGetProperty("framesDrawn", out var frames) || frames.ValueKind != JsonValueKind.Number)
-            {
-                return null;
-            }
-            var reason = m.TryGetProperty("pausedBecause", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
-            return new Snapshot(pid.GetInt32(), frames.GetInt64(), reason);
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The wallpaper's own account of itself, read as <c>driftwall status</c> reads it; null while it does not answer.</summary>
+    private static StatusCommand.Row? Status(string socket, string file, int pid) =>
+        MessageSocket.Send(socket, MessageSocket.ControlObject, "state", file) is null && StatusCommand.Read(0, pid, file) is { Problem: null } row ? row : null;
 
     private static bool WaitFor(Func<bool> condition, TimeSpan limit)
     {

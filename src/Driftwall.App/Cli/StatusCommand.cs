@@ -62,7 +62,8 @@ internal static class StatusCommand
         return rows;
     }
 
-    private static Row Read(int index, int pid, string file)
+    /// <summary>A monitor's row from the state its wallpaper wrote to <paramref name="file"/>; <see cref="Row.Problem"/> says why when it can't be read.</summary>
+    internal static Row Read(int index, int pid, string file)
     {
         try
         {
